@@ -1,0 +1,92 @@
+using System.Collections;
+
+namespace Zumvo.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="GameObject"/>. Lifecycle, in order:
+/// <see cref="Awake"/> once when the object is first active in the hierarchy (or at once when added to an
+/// active object); <see cref="OnEnable"/> each time it becomes active and enabled; <see cref="Start"/> once,
+/// before its first fixed step or frame; then <see cref="FixedUpdate"/>, <see cref="Update"/> and
+/// <see cref="LateUpdate"/>; <see cref="OnDisable"/> when it stops being active and enabled;
+/// <see cref="OnDestroy"/> once when destroyed (only if it was awoken). Exceptions in a hook are logged and
+/// do not stop other components.
+/// </summary>
+public abstract class Component
+{
+    private bool isEnabled = true;
+
+    /// <summary>The object this component is attached to.</summary>
+    public GameObject GameObject { get; internal set; } = null!;
+
+    /// <summary>The world of the object.</summary>
+    public World World => GameObject.World;
+
+    /// <summary>The world's clocks.</summary>
+    public GameTime Time => GameObject.World.Time;
+
+    internal bool Awoken { get; set; }
+    internal bool Started { get; set; }
+    internal bool Live { get; set; }
+    internal bool IsDestroyed { get; set; }
+
+    /// <summary>Whether the component wants to run; it runs only when its object is also active in the hierarchy.</summary>
+    public bool Enabled
+    {
+        get => isEnabled;
+        set
+        {
+            if (isEnabled == value) return;
+            isEnabled = value;
+            GameObject?.World.RefreshComponent(this);
+        }
+    }
+
+    /// <summary>True when enabled, on an object active in the hierarchy, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => Live;
+
+    /// <summary>True once the component was destroyed (by itself or with its object).</summary>
+    public bool Destroyed => IsDestroyed;
+
+    /// <summary>Starts a resumable step owned by this component; it runs at once until its first wait.
+    /// It is stopped when the component is disabled, deactivated or destroyed.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => World.Scheduler.Start(this, routine);
+
+    /// <summary>Stops one resumable step of this component; a finished or foreign handle is ignored.</summary>
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is not null && routine.Owner == this) World.Scheduler.Stop(routine);
+    }
+
+    /// <summary>Stops every resumable step owned by this component.</summary>
+    public void StopAllCoroutines() => World.Scheduler.StopAll(this);
+
+    /// <summary>Shorthand for the object's <see cref="GameObject.GetComponent{T}"/>.</summary>
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Called on every live component when the app is paused (true) or resumed (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>Immediate-mode drawing after the frame's logic, for debug and plain screens.</summary>
+    protected internal virtual void OnGui(IImmediateGui gui) { }
+
+    /// <summary>True when this type overrides <see cref="OnGui"/> (checked once per type).</summary>
+    internal bool DrawsGui => GuiOverrides.Get(GetType());
+}
+
+internal static class GuiOverrides
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Cache = new();
+
+    public static bool Get(Type t) => Cache.GetOrAdd(t, static t =>
+        t.GetMethod("OnGui", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)
+            ?.DeclaringType != typeof(Component));
+}

@@ -1,0 +1,287 @@
+namespace Zumvo.Engine;
+
+/// <summary>
+/// Everything a running app holds: scenes and their objects, the clocks, the scheduler of resumable steps,
+/// input and services. One frame is run by <see cref="FrameLoop"/>; all of it is single-threaded.
+/// </summary>
+public sealed class World
+{
+    private readonly List<Scene> scenes = [];
+    private readonly List<Component> live = [];
+    private readonly HashSet<Component> inLive = [];
+    private readonly List<Component> pendingStart = [];
+    private readonly List<Component> scratch = [];
+    private readonly Dictionary<Type, object> services = [];
+    private double fixedAccumulator;
+    private double fixedNow;
+    private double lastBehindWarning = double.NegativeInfinity;
+
+    public World(IInput? input = null)
+    {
+        Input = input ?? new ManualInput();
+        Scheduler = new Scheduler(this);
+    }
+
+    /// <summary>The clocks of this world.</summary>
+    public GameTime Time { get; } = new();
+
+    /// <summary>Runs the resumable steps of this world's components.</summary>
+    public Scheduler Scheduler { get; }
+
+    /// <summary>Keyboard and pointer state of the current frame.</summary>
+    public IInput Input { get; set; }
+
+    /// <summary>Most fixed steps run in one frame; the rest of the backlog is dropped with a warning.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    /// <summary>True while the host reports the app as paused (window unfocused or minimised).</summary>
+    public bool IsApplicationPaused { get; private set; }
+
+    /// <summary>The scene new top-level objects go to by default: the first loaded, or the one set.</summary>
+    public Scene? ActiveScene { get; set; }
+
+    public IReadOnlyList<Scene> Scenes => scenes;
+
+    /// <summary>Loads an empty scene next to the others (additively).</summary>
+    public Scene CreateScene(string name)
+    {
+        var scene = new Scene(this, name);
+        scenes.Add(scene);
+        ActiveScene ??= scene;
+        return scene;
+    }
+
+    /// <summary>The loaded scene of that name, or none.</summary>
+    public Scene? GetScene(string name) => scenes.FirstOrDefault(s => s.Name == name);
+
+    /// <summary>Destroys every object of the scene and removes it.</summary>
+    public void UnloadScene(Scene scene)
+    {
+        if (!scene.IsLoaded) return;
+        foreach (var root in scene.RootObjects.ToArray()) Destroy(root);
+        scene.IsLoaded = false;
+        scenes.Remove(scene);
+        if (ActiveScene == scene) ActiveScene = scenes.FirstOrDefault();
+    }
+
+    /// <summary>Creates an active root object in <see cref="ActiveScene"/> (a scene "Main" is made if none).</summary>
+    public GameObject CreateObject(string name) => (ActiveScene ?? CreateScene("Main")).CreateObject(name);
+
+    /// <summary>Registers a service under its type, replacing any earlier one.</summary>
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    /// <summary>The service registered under <typeparamref name="T"/>, or none.</summary>
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Destroys the object and everything below it at once: OnDisable, then OnDestroy.</summary>
+    public void Destroy(GameObject go)
+    {
+        if (go.Destroyed) return;
+        MarkSubtree(go);
+        TearDown(go);
+        go.DetachFromParent();
+    }
+
+    /// <summary>Destroys one component at once.</summary>
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed || c.GameObject is null) return;
+        TearDown(c);
+        c.GameObject.RemoveComponent(c);
+    }
+
+    /// <summary>Tells every live component that the app was paused or resumed; repeated values are ignored.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (IsApplicationPaused == paused) return;
+        IsApplicationPaused = paused;
+        ForEachLive(c => c.OnApplicationPause(paused), "OnApplicationPause");
+    }
+
+    /// <summary>Calls OnGui of every live component that draws, in enabling order.</summary>
+    public void DrawGui(IImmediateGui gui)
+    {
+        ForEachLive(c => { if (c.DrawsGui) c.OnGui(gui); }, "OnGui");
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds ending at real time <paramref name="realNow"/>.</summary>
+    internal void RunFrame(float realDelta, double realNow)
+    {
+        var t = Time;
+        t.FrameCount++;
+        t.RealNow = realNow;
+        t.UnscaledDeltaTime = realDelta;
+        var scaled = realDelta * t.TimeScale;
+        var frameNow = t.Now + scaled;
+        t.DeltaTime = scaled;
+        t.Now = frameNow;
+
+        RunPendingStarts();
+
+        fixedAccumulator += scaled;
+        var steps = 0;
+        while (fixedAccumulator >= t.FixedDeltaTime)
+        {
+            if (steps == MaxFixedStepsPerFrame)
+            {
+                if (realNow - lastBehindWarning > 5)
+                {
+                    lastBehindWarning = realNow;
+                    Log.Warning($"frame loop cannot keep up: dropped {fixedAccumulator:0.000}s of fixed steps");
+                }
+                fixedAccumulator = 0;
+                break;
+            }
+            var step = t.FixedDeltaTime;
+            fixedAccumulator -= step;
+            fixedNow += step;
+            t.InFixedStep = true;
+            t.DeltaTime = step;
+            t.Now = fixedNow;
+            ForEachLive(static c => { if (c.Started) c.FixedUpdate(); }, "FixedUpdate");
+            steps++;
+        }
+        t.InFixedStep = false;
+        t.DeltaTime = scaled;
+        t.Now = frameNow;
+
+        RunPendingStarts();
+        ForEachLive(static c => { if (c.Started) c.Update(); }, "Update");
+        Scheduler.ResumeFrame();
+        ForEachLive(static c => { if (c.Started) c.LateUpdate(); }, "LateUpdate");
+
+        CompactLive();
+        Scheduler.Compact();
+        Input.NextFrame();
+    }
+
+    private void CompactLive()
+    {
+        var kept = 0;
+        for (var i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (c.Live) live[kept++] = c;
+            else inLive.Remove(c);
+        }
+        if (kept < live.Count) live.RemoveRange(kept, live.Count - kept);
+    }
+
+    internal void RefreshHierarchy(GameObject go)
+    {
+        var parentActive = go.Parent?.ActiveInHierarchy ?? go.Scene.IsLoaded;
+        var active = !go.Destroyed && go.ActiveSelf && parentActive;
+        if (active == go.ActiveInHierarchy && !active)
+        {
+            return;
+        }
+        go.UpdateActiveInHierarchy(active);
+        foreach (var c in go.Components.ToArray()) RefreshComponent(c);
+        foreach (var child in go.Children.ToArray())
+        {
+            if (child.Parent == go) RefreshHierarchy(child);
+        }
+    }
+
+    internal void AttachComponent(Component c) => RefreshComponent(c);
+
+    internal void RefreshComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        var go = c.GameObject;
+        if (go.ActiveInHierarchy && !c.Awoken)
+        {
+            c.Awoken = true;
+            Invoke(c, static c => c.Awake(), "Awake");
+            if (c.IsDestroyed) return;
+        }
+        var shouldLive = go.ActiveInHierarchy && c.Enabled && c.Awoken;
+        if (shouldLive && !c.Live)
+        {
+            c.Live = true;
+            if (inLive.Add(c)) live.Add(c);
+            if (!c.Started) pendingStart.Add(c);
+            Invoke(c, static c => c.OnEnable(), "OnEnable");
+        }
+        else if (!shouldLive && c.Live)
+        {
+            c.Live = false;
+            Invoke(c, static c => c.OnDisable(), "OnDisable");
+        }
+        if (!go.ActiveInHierarchy) Scheduler.StopAll(c);
+    }
+
+    private void RunPendingStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            scratch.Clear();
+            scratch.AddRange(pendingStart);
+            pendingStart.Clear();
+            foreach (var c in scratch)
+            {
+                if (!c.Live || c.Started) continue;
+                c.Started = true;
+                Invoke(c, static c => c.Start(), "Start");
+            }
+        }
+        scratch.Clear();
+    }
+
+    private void ForEachLive(Action<Component> hook, string what)
+    {
+        // A separate buffer per call keeps nested calls (a hook that pauses the app) safe.
+        var buffer = RentBuffer();
+        buffer.AddRange(live);
+        foreach (var c in buffer)
+        {
+            if (c.Live) Invoke(c, hook, what);
+        }
+        ReturnBuffer(buffer);
+    }
+
+    private readonly Stack<List<Component>> buffers = new();
+
+    private List<Component> RentBuffer() => buffers.Count > 0 ? buffers.Pop() : new List<Component>(64);
+
+    private void ReturnBuffer(List<Component> b)
+    {
+        b.Clear();
+        buffers.Push(b);
+    }
+
+    private static void Invoke(Component c, Action<Component> hook, string what)
+    {
+        try { hook(c); }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name}.{what} on {c.GameObject}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    private static void MarkSubtree(GameObject go)
+    {
+        go.MarkDestroyed();
+        foreach (var child in go.Children) MarkSubtree(child);
+    }
+
+    private void TearDown(GameObject go)
+    {
+        foreach (var child in go.Children.ToArray()) TearDown(child);
+        foreach (var c in go.Components.ToArray()) TearDown(c);
+        go.UpdateActiveInHierarchy(false);
+    }
+
+    private void TearDown(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.Live)
+        {
+            c.Live = false;
+            Invoke(c, static c => c.OnDisable(), "OnDisable");
+        }
+        c.IsDestroyed = true;
+        Scheduler.StopAll(c);
+        if (c.Awoken) Invoke(c, static c => c.OnDestroy(), "OnDestroy");
+    }
+}
