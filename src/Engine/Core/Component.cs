@@ -63,20 +63,31 @@ public abstract class Component
     /// <summary>Shorthand for the object's <see cref="GameObject.GetComponent{T}"/>.</summary>
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>Called on every live component when the app is paused (true) or resumed (false).</summary>
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationPause(bool paused) { }
 
     /// <summary>Immediate-mode drawing after the frame's logic, for debug and plain screens.</summary>
-    protected internal virtual void OnGui(IImmediateGui gui) { }
+    protected virtual void OnGui(IImmediateGui gui) { }
+
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void CallOnGui(IImmediateGui gui) => OnGui(gui);
 
     /// <summary>True when this type overrides <see cref="OnGui"/> (checked once per type).</summary>
     internal bool DrawsGui => GuiOverrides.Get(GetType());

@@ -95,13 +95,13 @@ public sealed class World
     {
         if (IsApplicationPaused == paused) return;
         IsApplicationPaused = paused;
-        ForEachLive(c => c.OnApplicationPause(paused), "OnApplicationPause");
+        ForEachLive(c => c.CallOnApplicationPause(paused), "OnApplicationPause");
     }
 
     /// <summary>Calls OnGui of every live component that draws, in enabling order.</summary>
     public void DrawGui(IImmediateGui gui)
     {
-        ForEachLive(c => { if (c.DrawsGui) c.OnGui(gui); }, "OnGui");
+        ForEachLive(c => { if (c.DrawsGui) c.CallOnGui(gui); }, "OnGui");
     }
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds ending at real time <paramref name="realNow"/>.</summary>
@@ -138,7 +138,7 @@ public sealed class World
             t.InFixedStep = true;
             t.DeltaTime = step;
             t.Now = fixedNow;
-            ForEachLive(static c => { if (c.Started) c.FixedUpdate(); }, "FixedUpdate");
+            ForEachLive(static c => { if (c.Started) c.CallFixedUpdate(); }, "FixedUpdate");
             steps++;
         }
         t.InFixedStep = false;
@@ -146,9 +146,9 @@ public sealed class World
         t.Now = frameNow;
 
         RunPendingStarts();
-        ForEachLive(static c => { if (c.Started) c.Update(); }, "Update");
+        ForEachLive(static c => { if (c.Started) c.CallUpdate(); }, "Update");
         Scheduler.ResumeFrame();
-        ForEachLive(static c => { if (c.Started) c.LateUpdate(); }, "LateUpdate");
+        ForEachLive(static c => { if (c.Started) c.CallLateUpdate(); }, "LateUpdate");
 
         CompactLive();
         Scheduler.Compact();
@@ -192,7 +192,7 @@ public sealed class World
         if (go.ActiveInHierarchy && !c.Awoken)
         {
             c.Awoken = true;
-            Invoke(c, static c => c.Awake(), "Awake");
+            Invoke(c, static c => c.CallAwake(), "Awake");
             if (c.IsDestroyed) return;
         }
         var shouldLive = go.ActiveInHierarchy && c.Enabled && c.Awoken;
@@ -201,12 +201,12 @@ public sealed class World
             c.Live = true;
             if (inLive.Add(c)) live.Add(c);
             if (!c.Started) pendingStart.Add(c);
-            Invoke(c, static c => c.OnEnable(), "OnEnable");
+            Invoke(c, static c => c.CallOnEnable(), "OnEnable");
         }
         else if (!shouldLive && c.Live)
         {
             c.Live = false;
-            Invoke(c, static c => c.OnDisable(), "OnDisable");
+            Invoke(c, static c => c.CallOnDisable(), "OnDisable");
         }
         if (!go.ActiveInHierarchy) Scheduler.StopAll(c);
     }
@@ -222,7 +222,7 @@ public sealed class World
             {
                 if (!c.Live || c.Started) continue;
                 c.Started = true;
-                Invoke(c, static c => c.Start(), "Start");
+                Invoke(c, static c => c.CallStart(), "Start");
             }
         }
         scratch.Clear();
@@ -278,10 +278,10 @@ public sealed class World
         if (c.Live)
         {
             c.Live = false;
-            Invoke(c, static c => c.OnDisable(), "OnDisable");
+            Invoke(c, static c => c.CallOnDisable(), "OnDisable");
         }
         c.IsDestroyed = true;
         Scheduler.StopAll(c);
-        if (c.Awoken) Invoke(c, static c => c.OnDestroy(), "OnDestroy");
+        if (c.Awoken) Invoke(c, static c => c.CallOnDestroy(), "OnDestroy");
     }
 }

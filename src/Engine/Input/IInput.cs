@@ -14,7 +14,7 @@ public interface IInput
     /// <summary>True in the frame in which the key was released.</summary>
     bool GetKeyUp(Key key);
 
-    /// <summary>Pointer position in window pixels.</summary>
+    /// <summary>Pointer position in canvas pixels (the letterboxed reference canvas, origin top-left).</summary>
     Vector2 PointerPosition { get; }
 
     /// <summary>True while the primary button (or touch) is held.</summary>
