@@ -1,0 +1,248 @@
+using Game.Rope;
+using Zumvo.Engine;
+
+namespace Zumvo.Tests.Rope;
+
+[Collection("process-wide state")]
+public class RopeRoundTests
+{
+    [Fact]
+    public void StartReportsTheTargetInSecondsOrJumpsAndWaitsForTheFirstJump()
+    {
+        using var timing = new RopeFixture(GameModel.Timing, 3);
+        timing.Start();
+        Assert.Equal("/api/fit/start", timing.Api.Sent[0].Path);
+        Assert.Equal("1001", timing.Field(0, "fid"));
+        Assert.Equal("1,180", timing.Field(0, "style"));
+        Assert.True(timing.Rope.isPause);
+        Assert.Equal(180f, timing.Rope.onceTime);
+        timing.W.Run(2);
+        Assert.Equal(180f, timing.Rope.onceTime); // the clock waits for the first jump
+
+        using var free = new RopeFixture(GameModel.Free, 500);
+        free.Start();
+        Assert.Equal("2,500", free.Field(0, "style"));
+        Assert.Contains("Refresh", free.View.Calls);
+    }
+
+    [Fact]
+    public void TheFirstJumpStartsTheClockAndCountsAsOne()
+    {
+        using var f = new RopeFixture(GameModel.Free, 100);
+        f.Start();
+        f.Player.Jump();
+        Assert.Equal(1, f.Player.onceJumps);
+        Assert.True(f.Rope.isStart);
+        Assert.False(f.Rope.isPause);
+        f.W.Run(1);
+        Assert.InRange(f.Rope.onceTime, 0.95f, 1.05f);
+        Assert.Contains("SetScore(1)", f.View.Calls);
+    }
+
+    [Fact]
+    public void AJumpTargetRoundCompletesAtTheTargetAndIgnoresLaterJumps()
+    {
+        using var f = new RopeFixture(GameModel.Free, 100);
+        f.Start();
+        f.Jumps(99, 0.4);
+        Assert.False(f.Rope.TargetComplete);
+        f.Player.Jump();
+        Assert.True(f.Rope.TargetComplete);
+        Assert.True(f.Rope.OpenTarget);
+        Assert.Contains("Victory1.mp3", f.View.Sounds);
+        f.Player.Jump();
+        Assert.Equal(100, f.Player.onceJumps);
+
+        var clock = f.Rope.onceTime;
+        f.W.Run(5.9);
+        Assert.False(f.Rope.Result.IsOpen);
+        Assert.Equal(clock, f.Rope.onceTime); // the clock stops at completion
+        f.W.Run(0.2);
+        Assert.True(f.Rope.Result.IsOpen);
+        Assert.False(f.Rope.Result.IsContinueState);
+        Assert.Equal("/api/fit/pause", f.Paths.Last());
+        Assert.Equal("100", f.Field(f.Api.Sent.Count - 1, "value"));
+    }
+
+    [Fact]
+    public void ATimedRoundCompletesOneFixedStepAfterZeroAndReportsTheFullDuration()
+    {
+        using var f = new RopeFixture(GameModel.Timing, 1, 1f / 30);
+        f.Start();
+        f.Player.Jump();
+        f.W.Run(59.9, 1.0 / 30);
+        Assert.False(f.Rope.TargetComplete);
+        f.W.Run(0.2, 1.0 / 30);
+        Assert.True(f.Rope.TargetComplete);
+        Assert.Equal(0f, f.Rope.onceTime);
+        Assert.Contains("ResetTimerLook", f.View.Calls);
+
+        f.W.Run(6.1, 1.0 / 30);
+        Assert.True(f.Rope.Result.IsOpen);
+        Assert.Equal(60, f.Rope.Result.Figures.duration);
+        Assert.Equal("60", f.Field(f.Api.Sent.Count - 1, "duration"));
+        Assert.Equal("0", f.Field(f.Api.Sent.Count - 1, "calories")); // 1 jump: 0 kcal
+    }
+
+    [Fact]
+    public void IdlingShowsTheTipAfterFiveSecondsAndTheClockKeepsRunning()
+    {
+        using var f = new RopeFixture(GameModel.Timing, 5);
+        f.Start();
+        f.Player.Jump();
+        f.W.Run(4.9);
+        Assert.False(f.Rope.isRelax);
+        f.W.Run(0.2);
+        Assert.True(f.Rope.isRelax);
+        Assert.Contains("TimingPauseTips", f.View.Calls);
+        Assert.InRange(f.Rope.pauseTimeAdd, 5f, 5.2f);
+        var clock = f.Rope.onceTime;
+        f.W.Run(2);
+        Assert.InRange(f.Rope.pauseTimeAdd, 7f, 7.2f);
+        Assert.True(f.Rope.onceTime < clock - 1.9f);
+
+        f.Player.Jump();
+        Assert.False(f.Rope.isRelax);
+        Assert.False(f.Rope.BeginAddPauseTime);
+        Assert.Equal("TimingCancelTip", f.View.Calls[^4]);
+    }
+
+    [Fact]
+    public void PauseStopsTheClockUntilTheNextJumpAfterContinue()
+    {
+        using var f = new RopeFixture(GameModel.Free, 500);
+        f.Start();
+        f.Jumps(30, 0.5);
+        f.W.Run(25.1);
+        f.Rope.PauseGame();
+        Assert.True(f.Rope.Result.IsOpen);
+        Assert.True(f.Rope.Result.IsContinueState);
+        Assert.Equal(new RopeFigures(30, 3, 40, 0.06f), f.Rope.Result.Figures);
+        Assert.Equal("/api/fit/pause", f.Paths.Last());
+        Assert.Equal("3000", f.Field(f.Api.Sent.Count - 1, "calories"));
+
+        f.Player.Jump(); // the result is up: dropped
+        Assert.Equal(30, f.Player.onceJumps);
+        f.Rope.Result.Continue();
+        var clock = f.Rope.onceTime;
+        f.W.Run(3);
+        Assert.Equal(clock, f.Rope.onceTime);
+        f.Player.Jump();
+        Assert.Equal(31, f.Player.onceJumps);
+        f.W.Run(1);
+        Assert.True(f.Rope.onceTime > clock + 0.9f);
+    }
+
+    [Fact]
+    public void PausingBeforeTheFirstJumpSendsNoPauseReport()
+    {
+        using var f = new RopeFixture(GameModel.Timing, 2);
+        f.Start();
+        f.Rope.PauseGame();
+        Assert.True(f.Rope.Result.IsOpen);
+        Assert.Equal(["/api/fit/start"], f.Paths);
+    }
+
+    [Fact]
+    public void PauseDuringTheCompletionDisplayIsIgnored()
+    {
+        using var f = new RopeFixture(GameModel.Free, 100);
+        f.Start();
+        f.Jumps(100, 0.3);
+        f.Rope.PauseGame();
+        Assert.False(f.Rope.Result.IsOpen);
+        f.W.Run(6.5);
+        Assert.True(f.Rope.Result.IsOpen);
+        Assert.False(f.Rope.Result.IsContinueState);
+        Assert.Single(f.Paths, p => p == "/api/fit/pause");
+    }
+
+    [Fact]
+    public void NextGameReportsTheOldRoundThenStartsANewOne()
+    {
+        using var f = new RopeFixture(GameModel.Free, 100);
+        f.Start();
+        f.Jumps(100, 0.3);
+        f.W.Run(6.5);
+        f.Rope.Result.NextGame();
+        Assert.Equal(["/api/fit/start", "/api/fit/pause", "/api/fit/stop", "/api/fit/start"], f.Paths);
+        Assert.Equal("local-1", f.Field(2, "id"));
+        Assert.Equal("100", f.Field(2, "value"));
+        Assert.False(f.Rope.OpenTarget);
+        Assert.Equal(0, f.Player.onceJumps);
+        Assert.True(f.Rope.isPause);
+        Assert.False(f.Rope.TargetComplete);
+    }
+
+    [Fact]
+    public void ExitReportsTheStopHidesTheJumperAndShowsTheGuide()
+    {
+        using var f = new RopeFixture(GameModel.Free, 500);
+        f.Start();
+        f.Jumps(12, 0.5);
+        f.Rope.PauseGame();
+        f.Rope.Result.Exit();
+        Assert.Equal("/api/fit/stop", f.Paths.Last());
+        Assert.Equal("12", f.Field(f.Api.Sent.Count - 1, "value"));
+        Assert.False(f.Rope.isStart);
+        Assert.Equal(0f, f.Rope.onceTime);
+        Assert.False(f.Player.GameObject.ActiveSelf);
+        Assert.Equal("Guide.Show", f.View.Calls.Last());
+    }
+
+    [Fact]
+    public void ExitBeforeAnyResultInANewRoundReportsThatRoundsFigures()
+    {
+        using var f = new RopeFixture(GameModel.Free, 100);
+        f.Start();
+        f.Jumps(100, 0.3);
+        f.W.Run(6.5);
+        f.Rope.Result.NextGame();
+        f.Jumps(7, 0.5);
+        f.Rope.ExitGame();
+        Assert.Equal("/api/fit/stop", f.Paths.Last());
+        Assert.Equal("local-2", f.Field(f.Api.Sent.Count - 1, "id"));
+        Assert.Equal("7", f.Field(f.Api.Sent.Count - 1, "value"));
+    }
+
+    [Fact]
+    public void ExitingDuringTheCompletionDisplayCancelsTheDelayedResult()
+    {
+        using var f = new RopeFixture(GameModel.Free, 100);
+        f.Start();
+        f.Jumps(100, 0.3);
+        f.Rope.ExitGame();
+        f.W.Run(7);
+        Assert.False(f.Rope.Result.IsOpen);
+    }
+
+    [Fact]
+    public void ARefusedStartLeavesNoRecordSoTheResultSendsAStartInstead()
+    {
+        using var f = new RopeFixture(GameModel.Timing, 2);
+        f.Api.AcceptStarts = false;
+        f.Start();
+        f.Jumps(10, 0.5);
+        f.Rope.PauseGame();
+        Assert.Equal(["/api/fit/start", "/api/fit/start"], f.Paths);
+        Assert.Equal("1,2", f.Field(1, "style")); // the target as shown, in minutes
+        f.Rope.Result.Exit();
+        Assert.DoesNotContain("/api/fit/stop", f.Paths);
+    }
+
+    [Fact]
+    public void ASlowStartAnswerNeverLendsTheOldWorkoutToTheNewRound()
+    {
+        using var f = new RopeFixture(GameModel.Free, 100);
+        f.Start();
+        f.Jumps(100, 0.3);
+        f.W.Run(6.5);
+        f.Api.HoldAnswers = true;
+        f.Rope.Result.NextGame();
+        f.Jumps(5, 0.5);
+        f.Rope.PauseGame();
+        // No start record yet: a start report, never a pause report under the old id.
+        Assert.Equal("/api/fit/start", f.Paths.Last());
+        Assert.Null(Login.startGameData);
+    }
+}
