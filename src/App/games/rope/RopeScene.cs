@@ -1,0 +1,26 @@
+using Zumvo.Engine;
+
+namespace Game.Rope;
+
+/// <summary>Builds the rope scene: the round controller, its detection feed and its screen.</summary>
+public static class RopeScene
+{
+    public const string Name = "Rope";
+
+    /// <summary>Loads the scene into <paramref name="world"/> and opens the guide.</summary>
+    public static Rope Load(World world)
+    {
+        var scene = world.CreateScene(Name);
+        var root = scene.CreateObject("RopeGame");
+        var rope = root.AddComponent<Rope>();
+        var feed = root.AddComponent<RopeDetectionFeed>();
+        feed.rope = rope;
+        var screen = root.AddComponent<RopeSpineScreen>();
+        screen.rope = rope;
+        screen.feed = feed;
+        rope.View = screen;
+        rope.Guide = screen;
+        rope.UIInit();
+        return rope;
+    }
+}

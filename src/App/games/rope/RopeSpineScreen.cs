@@ -1,0 +1,239 @@
+using Zumvo.Engine;
+
+namespace Game.Rope;
+
+/// <summary>
+/// A plain screen for the rope round: shows the round's state and drives it from the keyboard
+/// (M mode, Up/Down target, Enter start, P pause, C continue, N next round, X exit, Q jump).
+/// </summary>
+public sealed class RopeSpineScreen : Component, IRopeGameView, IRopeGuide
+{
+    private static readonly Color Ink = new(34, 40, 64);
+    private static readonly Color Soft = new(104, 112, 140);
+    private static readonly Color Card = new(255, 255, 255);
+    private static readonly Color Accent = new(255, 122, 69);
+    private static readonly Color Mint = new(46, 196, 160);
+    private static readonly Color Sky = new(232, 240, 255);
+
+    private readonly Dictionary<GameModel, int> targets = new()
+    {
+        [GameModel.Timing] = RopeTargets.Default(GameModel.Timing),
+        [GameModel.Free] = RopeTargets.Default(GameModel.Free),
+    };
+
+    private string tip = "";
+    private string milestone = "";
+    private bool guideShown = true;
+    private bool completeShown;
+    private bool idleTip;
+    private int score;
+
+    public Rope rope = null!;
+    public RopeDetectionFeed? feed;
+
+    /// <summary>Last workout report line to show, set by whoever records them.</summary>
+    public Func<string?>? LastReport;
+
+    public int targetValue => targets[rope.GameModelType];
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (guideShown)
+        {
+            if (input.GetKeyDown(Key.M))
+                rope.GameModelType = rope.GameModelType == GameModel.Timing ? GameModel.Free : GameModel.Timing;
+            var mode = rope.GameModelType;
+            if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Equal)) targets[mode] = RopeTargets.Next(mode, targets[mode]);
+            if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Minus)) targets[mode] = RopeTargets.Previous(mode, targets[mode]);
+            if (input.GetKeyDown(Key.Enter))
+            {
+                Hide();
+                rope.StartGame();
+            }
+            return;
+        }
+        var result = rope.Result;
+        if (result.IsOpen)
+        {
+            if (input.GetKeyDown(Key.C) && result.IsContinueState) result.Continue();
+            else if (input.GetKeyDown(Key.N) && !result.IsContinueState) result.NextGame();
+            else if (input.GetKeyDown(Key.X) || input.GetKeyDown(Key.Escape)) result.Exit();
+            return;
+        }
+        if (input.GetKeyDown(Key.P) || input.GetKeyDown(Key.Escape)) rope.PauseGame();
+    }
+
+    public void Show() => guideShown = true;
+
+    public void Hide() => guideShown = false;
+
+    public void Refresh() => NewRound();
+
+    public void FixedRefresh() => NewRound();
+
+    private void NewRound()
+    {
+        score = 0;
+        milestone = "";
+        completeShown = false;
+        idleTip = false;
+        tip = "Keep your whole upper body in view - jump once to start the clock";
+    }
+
+    public void CancelTip() => tip = "";
+
+    public void TimingCancelTip() => idleTip = false;
+
+    public void TimingPauseTips() => idleTip = true;
+
+    public void ShowTimesTip(int count)
+    {
+        if (count % 100 == 0) milestone = $"{count} jumps!";
+        else if (count % 10 == 0) milestone = $"{count}";
+    }
+
+    public void OpenCompleteAnima() => completeShown = true;
+
+    public void PauseTip()
+    {
+        tip = "Paused - keep jumping to resume";
+        idleTip = false;
+        milestone = "";
+    }
+
+    public void ClearTrainTimesTip() => milestone = "";
+
+    public void ResetTimerLook() { }
+
+    public void SetScore(int count) => score = count;
+
+    public void Close()
+    {
+        tip = "";
+        milestone = "";
+        completeShown = false;
+    }
+
+    protected override void OnGui(IImmediateGui gui)
+    {
+        var (w, h) = gui.Size;
+        gui.FillRect(0, 0, w, h, Sky);
+        gui.Text("ZUMVO", 48, 48, 56, Accent);
+        gui.Text("Jump rope", 48, 112, 32, Soft);
+
+        var mode = rope.GameModelType;
+        var modeText = mode == GameModel.Timing ? "Time target" : "Jump target";
+        var targetText = mode == GameModel.Timing ? $"{targetValue} min" : $"{targetValue} jumps";
+        Panel(gui, 40, 180, w - 80, 150);
+        gui.Text("MODE", 72, 204, 22, Soft);
+        gui.Text(modeText, 72, 236, 36, Ink);
+        gui.Text("TARGET", 400, 204, 22, Soft);
+        gui.Text(targetText, 400, 236, 36, Ink);
+
+        if (guideShown)
+        {
+            Panel(gui, 40, 360, w - 80, 330);
+            gui.Text("Choose your round", 72, 392, 36, Ink);
+            gui.Text("M         switch mode", 72, 456, 28, Soft);
+            gui.Text("Up/Down   change target", 72, 500, 28, Soft);
+            gui.Text("Enter     start", 72, 544, 28, Soft);
+            gui.Text("Q/Space   jump", 72, 588, 28, Soft);
+            gui.FillRoundedRect(72, 620, 200, 52, 26, Accent);
+            gui.Text("START", 128, 632, 30, Card);
+        }
+        else
+        {
+            DrawRound(gui, w);
+        }
+
+        var detector = feed is null ? "keyboard only" : feed.Unavailable is { } why ? "detection unavailable: " + why : $"detector ready - {feed.DetectedJumps} detected";
+        gui.Text(detector, 48, h - 120, 22, feed?.Unavailable is null ? Soft : Accent);
+        if (LastReport?.Invoke() is { } report) gui.Text("last report: " + report, 48, h - 84, 22, Soft);
+        gui.Text("P pause  C continue  N next round  X exit", 48, h - 48, 22, Soft);
+    }
+
+    private void DrawRound(IImmediateGui gui, float w)
+    {
+        var clock = FormatClock(rope.onceTime);
+        Panel(gui, 40, 360, w - 80, 220);
+        gui.Text(clock, 72, 384, 96, rope.GameModelType == GameModel.Timing && rope.onceTime <= 10 && rope.isStart ? Accent : Ink);
+        gui.Text($"{score}", 460, 384, 96, Mint);
+        gui.Text("jumps", 466, 488, 26, Soft);
+        var state = RoundState();
+        gui.Text(state, 72, 520, 30, Soft);
+
+        DrawJumper(gui, w / 2, 860);
+
+        var y = 600f;
+        if (tip.Length > 0) Banner(gui, tip, ref y, Ink);
+        if (idleTip) Banner(gui, $"Still there? Idle for {(int)rope.pauseTimeAdd} s", ref y, Accent);
+        if (milestone.Length > 0) Banner(gui, milestone, ref y, Mint);
+        if (completeShown && !rope.Result.IsOpen) Banner(gui, "Target reached!", ref y, Accent);
+
+        if (rope.Result.IsOpen) DrawResult(gui, w);
+    }
+
+    private void DrawJumper(IImmediateGui gui, float cx, float ground)
+    {
+        var player = rope.Player;
+        if (player is null) return;
+        var anim = player.armature;
+        var name = anim.LastAnimationName ?? "";
+        var phase = name is PlayerController.JumpLoop or PlayerController.FastJump ? anim.CurrentTime / 0.9f : 0f;
+        var lift = MathF.Sin(phase * MathF.PI) * 70f;
+        var y = ground - lift;
+        gui.Line(cx - 160, ground + 150, cx + 160, ground + 150, 6, Soft);
+        gui.FillCircle(cx, y - 110, 36, Accent);
+        gui.Line(cx, y - 74, cx, y + 40, 14, Ink);
+        gui.Line(cx, y - 40, cx - 70, y + 10, 10, Ink);
+        gui.Line(cx, y - 40, cx + 70, y + 10, 10, Ink);
+        gui.Line(cx, y + 40, cx - 40, y + 140, 12, Ink);
+        gui.Line(cx, y + 40, cx + 40, y + 140, 12, Ink);
+        var ropeY = y + 160 - MathF.Cos(phase * MathF.PI * 2) * 180;
+        gui.Line(cx - 70, y + 10, cx, ropeY, 4, Mint);
+        gui.Line(cx + 70, y + 10, cx, ropeY, 4, Mint);
+        gui.Text($"{name}  x{anim.TimeScale:0.0}", cx - 110, ground + 170, 24, Soft);
+    }
+
+    private void DrawResult(IImmediateGui gui, float w)
+    {
+        var r = rope.Result;
+        var f = r.Figures;
+        gui.FillRect(0, 0, w, 1280, new Color(20, 24, 40, 150));
+        Panel(gui, 60, 360, w - 120, 520);
+        gui.Text(r.IsContinueState ? "Paused" : "Well done!", 100, 400, 48, Ink);
+        gui.Text($"Jumps      {f.value}", 100, 480, 34, Ink);
+        gui.Text($"Calories   {f.calories} kcal", 100, 530, 34, Ink);
+        gui.Text($"Time       {FormatClock(f.duration)}", 100, 580, 34, Ink);
+        gui.FillRoundedRect(100, 640, w - 320, 24, 12, Sky);
+        gui.FillRoundedRect(100, 640, Math.Max(24, (w - 320) * Math.Clamp(f.progress, 0, 1)), 24, 12, Mint);
+        gui.Text(r.IsContinueState ? "C continue    X exit" : "N next round    X exit", 100, 720, 30, Soft);
+    }
+
+    private static void Panel(IImmediateGui gui, float x, float y, float w, float h) => gui.FillRoundedRect(x, y, w, h, 24, Card);
+
+    private static void Banner(IImmediateGui gui, string text, ref float y, Color color)
+    {
+        var width = gui.MeasureText(text, 26) + 48;
+        gui.FillRoundedRect(360 - width / 2, y, width, 48, 24, color);
+        gui.Text(text, 360 - width / 2 + 24, y + 11, 26, Card);
+        y += 60;
+    }
+
+    private string RoundState()
+    {
+        if (rope.Result.IsOpen) return rope.Result.IsContinueState ? "paused (menu)" : "result";
+        if (rope.TargetComplete) return "complete";
+        if (rope.isPause) return rope.isStart ? "paused - jump to resume" : "ready - jump to start";
+        if (rope.isRelax) return "idle";
+        return "running";
+    }
+
+    /// <summary>Whole seconds as mm:ss, or h:mm:ss from one hour on.</summary>
+    public static string FormatClock(float seconds)
+    {
+        var s = Math.Max(0, (int)seconds);
+        return s >= 3600 ? $"{s / 3600:00}:{s / 60 % 60:00}:{s % 60:00}" : $"{s / 60:00}:{s % 60:00}";
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Zumvo.Detector;
+using L = Zumvo.Detector.ActionRecordLayout;
+
+namespace Zumvo.Detector.Tests;
+
+public sealed class SimulatedBodyDetectionTests : IDisposable
+{
+    private const float Frame = 1f / 30f;
+    private readonly DetectorHarness h = new();
+
+    public SimulatedBodyDetectionTests() => h.InitSimulated();
+
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void One_queued_jump_is_counted_in_exactly_one_frame()
+    {
+        h.Body.QueueJump();
+
+        var counted = CountJumps(frames: 30);
+
+        Assert.Equal(1, counted);
+        Assert.Equal(0, h.Body.PendingJumps);
+    }
+
+    [Fact]
+    public void Two_queued_jumps_are_counted_in_two_consecutive_frames()
+    {
+        h.Body.QueueJump();
+        h.Body.QueueJump();
+
+        var states = new int[4];
+        for (var i = 0; i < states.Length; i++)
+        {
+            h.DetectSkip();
+            states[i] = DetectorHarness.Int(h.Skip, L.SkipCountState);
+        }
+
+        Assert.Equal([1, 1, 0, 0], states);
+    }
+
+    [Fact]
+    public void A_jump_shows_a_short_hop_of_head_and_shoulders()
+    {
+        h.DetectSkip();
+        float headStanding = h.Y(0), shoulderStanding = h.Y(8);
+        h.Body.QueueJump();
+        h.DetectSkip();
+
+        h.Body.Advance(SimulatedBody.HopSeconds / 2);
+        h.DetectSkip();
+        Assert.True(h.Y(0) < headStanding - 10, "head goes up");
+        Assert.True(h.Y(8) < shoulderStanding - 10, "shoulders go up");
+
+        h.Body.Advance(SimulatedBody.HopSeconds);
+        h.DetectSkip();
+        Assert.Equal(headStanding, h.Y(0), 3);
+        Assert.Equal(shoulderStanding, h.Y(8), 3);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 0, 1280, 720)]
+    [InlineData(1280, 720, 1, 720, 1280)]
+    [InlineData(1280, 720, 2, 1280, 720)]
+    [InlineData(1280, 720, 3, 720, 1280)]
+    [InlineData(640, 480, 1, 480, 640)]
+    public void Points_lie_in_the_upright_picture(int width, int height, int rotation, int uprightWidth, int uprightHeight)
+    {
+        Assert.Equal(0, h.DetectFruit(width, height, rotation));
+
+        for (var k = 0; k < L.PointCount; k++)
+        {
+            Assert.InRange(h.X(k), 0, uprightWidth);
+            Assert.InRange(h.Y(k), 0, uprightHeight);
+            Assert.Equal(0.9f, h.Confidence(k));
+        }
+        Assert.True(h.Y(0) < h.Y(1), "top of head above bottom of head");
+        Assert.True(h.Y(4) < h.Y(6) && h.Y(5) < h.Y(7), "elbows above wrists");
+        Assert.Equal(uprightWidth / 2f, h.X(0), 1);
+        Assert.True(h.Y(14) > uprightHeight * 0.8f, "ankles near the bottom");
+    }
+
+    [Fact]
+    public void An_absent_body_reports_no_body_and_no_events()
+    {
+        h.Body.Present = false;
+        h.Body.QueueJump();
+        h.Body.SquatTarget = 80;
+        h.Body.Advance(2);
+
+        h.DetectSkip();
+        h.DetectSquat();
+        h.DetectFruit();
+
+        Assert.All(Enumerable.Range(0, L.PointCount), k => Assert.Equal(0f, h.Confidence(k)));
+        Assert.Equal(0, DetectorHarness.Int(h.Skip, L.SkipDetectState));
+        Assert.Equal(0, DetectorHarness.Int(h.Skip, L.SkipCountState));
+        Assert.Equal(0, DetectorHarness.Int(h.Squat, L.SquatDetectResult));
+        Assert.Equal(0, DetectorHarness.Int(h.Squat, L.SquatKpDist));
+        Assert.Equal(0, h.BodyIsExist);
+
+        h.Body.Present = true;
+        Assert.Equal(0, CountJumps(frames: 3));
+        Assert.Equal(1, DetectorHarness.Int(h.Skip, L.SkipDetectState));
+        h.DetectSquat();
+        Assert.Equal(1, DetectorHarness.Int(h.Squat, L.SquatDetectResult));
+        h.DetectFruit();
+        Assert.Equal(1, h.BodyIsExist);
+    }
+
+    [Fact]
+    public void Squat_depth_approaches_the_target_and_a_full_squat_is_counted_once()
+    {
+        h.Body.SquatTarget = SimulatedBody.FullDepth;
+        h.DetectSquat();
+        var hipStanding = h.Y(10);
+        var depths = new List<int>();
+        var counts = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            h.Body.Advance(Frame);
+            h.DetectSquat();
+            depths.Add(DetectorHarness.Int(h.Squat, L.SquatKpDist));
+            counts += DetectorHarness.Int(h.Squat, L.SquatCountState);
+        }
+
+        Assert.True(depths[0] is > 0 and < 40, $"first step moves part of the way, got {depths[0]}");
+        Assert.Equal(depths.Order(), depths);
+        Assert.Equal(80, depths[^1]);
+        Assert.True(h.Y(10) > hipStanding + 100, "hips go down");
+        Assert.Equal(0, counts);
+
+        h.Body.SquatTarget = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            h.Body.Advance(Frame);
+            h.DetectSquat();
+            counts += DetectorHarness.Int(h.Squat, L.SquatCountState);
+        }
+        Assert.Equal(0, DetectorHarness.Int(h.Squat, L.SquatKpDist));
+        Assert.Equal(80, DetectorHarness.Int(h.Squat, L.SquatMaxDist));
+        Assert.Equal(1, counts);
+    }
+
+    [Theory]
+    [InlineData(0f, -1)]
+    [InlineData(0.45f, L.LocationBodyLeft)]
+    [InlineData(-0.45f, L.LocationBodyRight)]
+    public void Standing_near_an_edge_asks_to_move_away_from_it(float offset, int expectedFlag)
+    {
+        h.Body.SideOffset = offset;
+
+        h.DetectSquat();
+
+        Assert.Equal(expectedFlag < 0 ? 0 : 1, DetectorHarness.Int(h.Squat, L.SquatLocationFit));
+        for (var flag = 0; flag < L.LocationSize; flag += 4)
+        {
+            Assert.Equal(flag == expectedFlag ? 1 : 0, DetectorHarness.Int(h.Squat, L.SquatLocationState + flag));
+        }
+        h.DetectSkip();
+        Assert.Equal(expectedFlag < 0 ? 0 : 1, DetectorHarness.Int(h.Skip, L.SkipLocationFit));
+    }
+
+    [Fact]
+    public void Hand_targets_place_the_wrists_and_line_up_the_forearms()
+    {
+        h.Body.RightHandTarget = new Vector2(0.9f, 0.2f);
+        h.Body.LeftHandTarget = new Vector2(0.1f, 0.8f);
+
+        h.DetectFruit(1280, 720, 1);
+
+        Assert.Equal(0.9f * 720, h.X(6), 2);
+        Assert.Equal(0.2f * 1280, h.Y(6), 2);
+        Assert.Equal(0.1f * 720, h.X(7), 2);
+        Assert.Equal(0.8f * 1280, h.Y(7), 2);
+        Assert.True(h.X(4) > h.X(8) && h.X(4) < h.X(6) && h.Y(4) < h.Y(8), "right elbow between shoulder and raised wrist");
+        Assert.True(h.X(5) < h.X(9) && h.X(5) > h.X(7) && h.Y(5) > h.Y(9), "left elbow between shoulder and lowered wrist");
+    }
+
+    private int CountJumps(int frames)
+    {
+        var counted = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            Assert.Equal(0, h.DetectSkip());
+            counted += DetectorHarness.Int(h.Skip, L.SkipCountState);
+            h.Body.Advance(Frame);
+        }
+        return counted;
+    }
+}
