@@ -1,6 +1,88 @@
+using Zumvo.Engine;
+using Zumvo.Engine.Raylib;
+
 namespace Zumvo.Desktop;
 
+/// <summary>The desktop program: parses the command line, opens the window and runs the frame loop until it closes.</summary>
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static readonly Color Background = new(24, 26, 38);
+
+    private static int Main(string[] args)
+    {
+        if (!DesktopOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"zumvo: {error}");
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
+    private static int Run(DesktopOptions options)
+    {
+        var console = new ConsoleLogSink(LogLevel.Info);
+        using var file = new FileLogSink(options.LogPath);
+        Log.MinimumLevel = LogLevel.Debug;
+        Log.AddSink(console);
+        Log.AddSink(file);
+        try
+        {
+            if (!file.IsOpen) Log.Warning($"no log file: {options.LogPath}: {file.OpenError}");
+            Log.Info($"zumvo starting; data in {options.DataDir}");
+            try { Directory.CreateDirectory(options.DataDir); }
+            catch (Exception e) { Log.Warning($"could not create the data folder {options.DataDir}: {e.Message}"); }
+            return RunWindow(options);
+        }
+        finally
+        {
+            Log.RemoveSink(file);
+            Log.RemoveSink(console);
+        }
+    }
+
+    private static int RunWindow(DesktopOptions options)
+    {
+        using var window = RaylibWindow.Open(new RaylibWindowOptions { SizeFile = Path.Combine(options.DataDir, "window-size.txt") });
+        if (window is null)
+        {
+            Log.Error("no window: run the game in a desktop session, or under a virtual display: xvfb-run -a ./zumvo");
+            return 1;
+        }
+
+        var world = new World(new RaylibInput(window));
+        var gui = new RaylibImmediateGui(window);
+        window.PausedChanged += paused =>
+        {
+            Log.Info(paused ? "app paused" : "app resumed");
+            world.SetApplicationPaused(paused);
+        };
+        var clock = new StopwatchClock();
+        var loop = new FrameLoop(world, clock);
+        AppComposition.Build(world, options);
+
+        var quitAt = options.QuitAfterSeconds is { } seconds ? clock.Now + seconds : double.PositiveInfinity;
+        while (!window.CloseRequested)
+        {
+            loop.Tick();
+            window.BeginFrame(Background);
+            world.DrawGui(gui);
+            if (clock.Now >= quitAt)
+            {
+                var saved = options.ScreenshotPath is null || window.SaveScreenshot(options.ScreenshotPath);
+                window.EndFrame();
+                Log.Info($"quitting after {options.QuitAfterSeconds} s as asked");
+                return saved ? 0 : 1;
+            }
+            window.EndFrame();
+        }
+        Log.Info("window closed");
+        return 0;
+    }
 }

@@ -32,7 +32,7 @@ public sealed class SimulatedBody
     private static readonly float[] RestX = [0, 0, 0, 0, 0.11f, -0.11f, 0.12f, -0.12f, 0.09f, -0.09f, 0.06f, -0.06f, 0.065f, -0.065f, 0.065f, -0.065f, 0];
     private static readonly float[] RestY = [0.10f, 0.24f, 0.19f, 0.27f, 0.45f, 0.45f, 0.58f, 0.58f, 0.30f, 0.30f, 0.58f, 0.58f, 0.76f, 0.76f, 0.93f, 0.93f, 0.58f];
 
-    private int pendingJumps;
+    private readonly Queue<double> pendingJumps = new();
     private double hopElapsed = double.PositiveInfinity;
     private double lastJumpTime = double.NaN;
     private double jumpInterval;
@@ -51,7 +51,16 @@ public sealed class SimulatedBody
     public bool Present { get; set; } = true;
 
     /// <summary>Completed jumps not yet reported; each detection reports at most one.</summary>
-    public int PendingJumps => pendingJumps;
+    public int PendingJumps => pendingJumps.Count;
+
+    /// <summary>Jumps queued since the body was made (script or keys), whether reported or not.</summary>
+    public int JumpsQueued { get; private set; }
+
+    /// <summary>Seconds a queued jump waits for a detection before it is forgotten (nobody was watching).</summary>
+    public const double JumpLifetime = 0.5;
+
+    /// <summary>Most jumps waiting at once; a longer burst is cut (a person cannot jump faster).</summary>
+    public const int MaxPendingJumps = 8;
 
     /// <summary>Depth the body squats towards, 0 (standing) to <see cref="FullDepth"/>.</summary>
     public float SquatTarget
@@ -114,6 +123,7 @@ public sealed class SimulatedBody
         }
         Time += seconds;
         hopElapsed += seconds;
+        while (pendingJumps.Count > 0 && Time - pendingJumps.Peek() > JumpLifetime) pendingJumps.Dequeue();
 
         var wasStanding = squatDepth < StandDepth;
         squatDepth += (squatTarget - squatDepth) * (1f - MathF.Exp(-SquatApproachRate * (float)seconds));
@@ -138,7 +148,9 @@ public sealed class SimulatedBody
 
     internal void QueueJumps(int count)
     {
-        if (count > 0) pendingJumps = (int)Math.Min((long)pendingJumps + count, int.MaxValue);
+        if (count <= 0) return;
+        JumpsQueued += count;
+        for (var i = 0; i < count && pendingJumps.Count < MaxPendingJumps; i++) pendingJumps.Enqueue(Time);
     }
 
     /// <summary>Consumes one pending jump and starts its hop. An absent body drops its pending jumps.</summary>
@@ -146,11 +158,11 @@ public sealed class SimulatedBody
     {
         if (!Present)
         {
-            pendingJumps = 0;
+            pendingJumps.Clear();
             return false;
         }
-        if (pendingJumps == 0) return false;
-        pendingJumps--;
+        if (pendingJumps.Count == 0) return false;
+        pendingJumps.Dequeue();
         hopElapsed = 0;
         if (!double.IsNaN(lastJumpTime)) jumpInterval = Time - lastJumpTime;
         lastJumpTime = Time;

@@ -189,4 +189,17 @@ public sealed class SimulatedBodyDetectionTests : IDisposable
         }
         return counted;
     }
+
+    [Fact]
+    public void A_jump_nobody_detects_in_time_is_forgotten()
+    {
+        var body = new SimulatedBody();
+        body.QueueJump();
+        body.Advance(0.4);
+        Assert.Equal(1, body.PendingJumps);
+        body.Advance(0.2);
+        Assert.Equal(0, body.PendingJumps);
+        for (var i = 0; i < 20; i++) body.QueueJump();
+        Assert.Equal(SimulatedBody.MaxPendingJumps, body.PendingJumps);
+    }
 }

@@ -31,7 +31,7 @@ public class SimulatedBodyScriptTests
 
         Run(body, runFor, step: 1.0 / 60);
 
-        Assert.Equal(jumps, body.PendingJumps);
+        Assert.Equal(jumps, body.JumpsQueued);
         Assert.Equal(squatTarget, body.SquatTarget);
         Assert.Equal(present, body.Present);
     }
@@ -48,7 +48,7 @@ public class SimulatedBodyScriptTests
 
         Run(body, 10, step);
 
-        Assert.Equal(8, body.PendingJumps);
+        Assert.Equal(8, body.JumpsQueued);
     }
 
     [Theory]
@@ -71,7 +71,7 @@ public class SimulatedBodyScriptTests
         body.Advance(1);
 
         Assert.True(log.Contains("line 3"), string.Join("\n", log.Lines.Select(l => l.Message)));
-        Assert.Equal(1, body.PendingJumps);
+        Assert.Equal(1, body.JumpsQueued);
         Assert.Equal(40f, body.SquatTarget);
     }
 

@@ -1,21 +1,5 @@
 namespace Zumvo.Engine;
 
-/// <summary>Severity of a log line.</summary>
-public enum LogLevel
-{
-    Debug,
-    Info,
-    Warning,
-    Error,
-}
-
-/// <summary>Receives every log line that passes the level filter.</summary>
-public interface ILogSink
-{
-    /// <summary>Writes one line. Called on the thread that logged it.</summary>
-    void Write(LogLevel level, string message);
-}
-
 /// <summary>
 /// Process-wide debug log. Sinks are added by the host; failures of a sink never reach the caller.
 /// Lines logged on a thread that has an open <see cref="Capture"/> are also collected there (tests).
@@ -72,23 +56,4 @@ public static class Log
         (captures ??= []).Add(c);
         return c;
     }
-}
-
-/// <summary>Lines collected by <see cref="Log.Capture"/> on one thread.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly Action<LogCapture> onDispose;
-    private readonly List<(LogLevel Level, string Message)> lines = [];
-
-    internal LogCapture(Action<LogCapture> onDispose) => this.onDispose = onDispose;
-
-    /// <summary>The collected lines, oldest first.</summary>
-    public IReadOnlyList<(LogLevel Level, string Message)> Lines => lines;
-
-    /// <summary>True when some collected line contains <paramref name="text"/>.</summary>
-    public bool Contains(string text) => lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
-
-    internal void Add(LogLevel level, string message) => lines.Add((level, message));
-
-    public void Dispose() => onDispose(this);
 }

@@ -135,12 +135,12 @@ public sealed class RopeSpineScreen : Component, IRopeGameView, IRopeGuide
         {
             Panel(gui, 40, 360, w - 80, 330);
             gui.Text("Choose your round", 72, 392, 36, Ink);
-            gui.Text("M         switch mode", 72, 456, 28, Soft);
-            gui.Text("Up/Down   change target", 72, 500, 28, Soft);
-            gui.Text("Enter     start", 72, 544, 28, Soft);
-            gui.Text("Q/Space   jump", 72, 588, 28, Soft);
-            gui.FillRoundedRect(72, 620, 200, 52, 26, Accent);
-            gui.Text("START", 128, 632, 30, Card);
+            KeyRow(gui, "M", "switch mode", 456);
+            KeyRow(gui, "Up/Down", "change target", 500);
+            KeyRow(gui, "Enter", "start", 544);
+            KeyRow(gui, "Q / Space", "jump", 588);
+            gui.FillRoundedRect(72, 626, 200, 52, 26, Accent);
+            gui.Text("START", 172 - gui.MeasureText("START", 30) / 2, 637, 30, Card);
         }
         else
         {
@@ -209,6 +209,12 @@ public sealed class RopeSpineScreen : Component, IRopeGameView, IRopeGuide
         gui.FillRoundedRect(100, 640, w - 320, 24, 12, Sky);
         gui.FillRoundedRect(100, 640, Math.Max(24, (w - 320) * Math.Clamp(f.progress, 0, 1)), 24, 12, Mint);
         gui.Text(r.IsContinueState ? "C continue    X exit" : "N next round    X exit", 100, 720, 30, Soft);
+    }
+
+    private static void KeyRow(IImmediateGui gui, string key, string what, float y)
+    {
+        gui.Text(key, 72, y, 28, Ink);
+        gui.Text(what, 260, y, 28, Soft);
     }
 
     private static void Panel(IImmediateGui gui, float x, float y, float w, float h) => gui.FillRoundedRect(x, y, w, h, 24, Card);

@@ -1,0 +1,51 @@
+using System.Globalization;
+using Game.Rope;
+using Zumvo.Desktop.Detection;
+using Zumvo.Detector;
+using Zumvo.Engine;
+
+namespace Zumvo.Desktop;
+
+/// <summary>Sets up the app's scenes in a fresh world; the one place the app is wired into the desktop host.</summary>
+internal static class AppComposition
+{
+    /// <summary>Registers the desktop services and loads the first scene.</summary>
+    public static void Build(World world, DesktopOptions options)
+    {
+        world.SetService<IAppFolders>(new DesktopFolders(options.DataDir));
+
+        var managed = default(ActionDetector);
+        var sdk = options.DetectorLibPath is { } lib ? NativeJRSTSDK.TryLoad(lib) : null;
+        if (sdk is null)
+        {
+            if (options.DetectorLibPath is not null) Log.Warning("native detector unavailable; using the simulated body");
+            managed = new ActionDetector();
+            world.SetService<IJRSTSDK>(new ManagedJRSTSDK(managed));
+        }
+        else
+        {
+            world.SetService<IJRSTSDK>(sdk);
+        }
+
+        var recorder = new WorkoutRecorder();
+        Login.Poster = recorder;
+
+        RopeScene.Load(world);
+        var screen = world.GetScene(RopeScene.Name)!.FindRoot("RopeGame")!.GetComponent<RopeSpineScreen>()!;
+        screen.LastReport = () => Describe(recorder);
+
+        if (managed is not null)
+        {
+            var body = managed.SimulatedBody;
+            if (options.SimScriptPath is { } script) body.RunScript(SimulatedBodyScript.Load(script));
+            world.CreateObject("SimulatedBody").AddComponent(new SimulatedBodyControls(body));
+        }
+    }
+
+    private static string? Describe(WorkoutRecorder recorder)
+    {
+        if (recorder.Sent.Count == 0) return null;
+        var (path, fields) = recorder.Sent[^1];
+        return path + " " + string.Join(" ", fields.Select(f => f.Key + "=" + f.Value)).ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,162 @@
+using System.Globalization;
+
+namespace Zumvo.Desktop;
+
+/// <summary>The desktop program's command line, parsed. Paths are absolute.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Folder of all user data: preferences, database, bundles, logs.</summary>
+    public required string DataDir { get; init; }
+
+    /// <summary>Log file; DATA/logs/zumvo.log unless given.</summary>
+    public required string LogPath { get; init; }
+
+    /// <summary>PNG written of the window when <see cref="QuitAfterSeconds"/> have passed; none when not asked for.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Real seconds after which the program exits by itself; none to run until the window is closed.</summary>
+    public double? QuitAfterSeconds { get; init; }
+
+    /// <summary>Native detector library to load instead of the built-in detector.</summary>
+    public string? DetectorLibPath { get; init; }
+
+    /// <summary>Script of a simulated body that stands in for the camera.</summary>
+    public string? SimScriptPath { get; init; }
+
+    /// <summary>True when only the usage was asked for.</summary>
+    public bool ShowHelp { get; init; }
+
+    /// <summary>The per-user data folder of the OS (~/.local/share/Zumvo on Linux).</summary>
+    public static string DefaultDataDir =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Zumvo");
+
+    /// <summary>What --help prints.</summary>
+    public const string Usage =
+        """
+        Usage: zumvo [options]
+
+        Options:
+          --data-dir DIR         folder of all user data: preferences, database, bundles, logs
+                                 (default: the per-user data folder, ~/.local/share/Zumvo on Linux)
+          --log FILE             log file (default: DATA/logs/zumvo.log)
+          --screenshot FILE      write a PNG of the window when --quit-after has passed, then exit
+          --quit-after SECONDS   exit after SECONDS of real time
+          --detector-lib PATH    native detector library to load instead of the built-in one
+          --sim-script FILE      drive a simulated body from a script instead of the camera
+          --help                 print this text and exit
+
+        Keyboard (rope round):
+          M                      switch mode (time target / jump target)
+          Up, Down               change the target
+          Enter                  start a round
+          Q                      count one jump directly
+          P or Escape            pause (opens the pause menu)
+          C, N, X                continue, next round, exit (on the result)
+          window close button    quit
+
+        Simulated body (when no camera or native detector is used):
+          Space                  one completed jump
+          S or Down (hold)       squat down; release to stand up
+          A/D or Left/Right      step sideways
+          mouse                  steers the right hand (Shift: the left hand)
+          H                      leave / enter the picture
+        """;
+
+    /// <summary>Parses the arguments; false with a one-line <paramref name="error"/> for anything not understood.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error) =>
+        TryParse(args, DefaultDataDir, out options, out error);
+
+    /// <summary>As <see cref="TryParse(IReadOnlyList{string}, out DesktopOptions, out string)"/>, with the data folder used when none is given.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, string defaultDataDir, out DesktopOptions options, out string error)
+    {
+        options = new DesktopOptions { DataDir = "", LogPath = "" };
+        error = "";
+        string? dataDir = null, log = null, screenshot = null, detectorLib = null, simScript = null;
+        double? quitAfter = null;
+        var help = false;
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    if (inlineValue is not null) return Fail($"{arg} takes no value", out error);
+                    help = true;
+                    continue;
+                case "--data-dir":
+                case "--log":
+                case "--screenshot":
+                case "--quit-after":
+                case "--detector-lib":
+                case "--sim-script":
+                    break;
+                default:
+                    return Fail(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}", out error);
+            }
+
+            var value = inlineValue;
+            if (value is null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return Fail($"{arg} needs a value", out error);
+                }
+                value = args[++i];
+            }
+            if (value.Length == 0) return Fail($"{arg} needs a value", out error);
+
+            switch (arg)
+            {
+                case "--data-dir": dataDir = value; break;
+                case "--log": log = value; break;
+                case "--screenshot": screenshot = value; break;
+                case "--detector-lib": detectorLib = value; break;
+                case "--sim-script": simScript = value; break;
+                case "--quit-after":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds <= 0)
+                    {
+                        return Fail($"--quit-after needs a positive number of seconds, not \"{value}\"", out error);
+                    }
+                    quitAfter = seconds;
+                    break;
+            }
+        }
+
+        if (screenshot is not null && quitAfter is null) return Fail("--screenshot needs --quit-after SECONDS", out error);
+
+        try
+        {
+            var data = Path.GetFullPath(dataDir ?? defaultDataDir);
+            options = new DesktopOptions
+            {
+                DataDir = data,
+                LogPath = Path.GetFullPath(log ?? Path.Combine(data, "logs", "zumvo.log")),
+                ScreenshotPath = screenshot is null ? null : Path.GetFullPath(screenshot),
+                QuitAfterSeconds = quitAfter,
+                DetectorLibPath = detectorLib is null ? null : Path.GetFullPath(detectorLib),
+                SimScriptPath = simScript is null ? null : Path.GetFullPath(simScript),
+                ShowHelp = help,
+            };
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return Fail($"bad path: {e.Message}", out error);
+        }
+        return true;
+    }
+
+    private static bool Fail(string message, out string error)
+    {
+        error = message;
+        return false;
+    }
+}

@@ -1,0 +1,163 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Zumvo.Engine.Raylib;
+
+/// <summary>
+/// The native window: portrait, resizable, high-DPI aware, 4x MSAA. Each frame draws the reference canvas
+/// scaled to fit and letterboxed (<see cref="Layout"/>). Escape does not close it; the close button does
+/// (<see cref="CloseRequested"/>). Losing focus or minimising is reported through <see cref="PausedChanged"/>.
+/// Raylib keeps one window per process, so at most one instance is open at a time.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private static RaylibWindow? open;
+
+    private readonly WindowSizeStore? sizeStore;
+    private readonly WindowPauseTracker pause = new();
+    private (int Width, int Height) lastNormalSize;
+    private bool inFrame;
+    private bool disposed;
+
+    private RaylibWindow(RaylibWindowOptions options, WindowSizeStore? sizeStore)
+    {
+        Options = options;
+        this.sizeStore = sizeStore;
+        pause.Changed += p => PausedChanged?.Invoke(p);
+        lastNormalSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
+        Layout = CanvasLayout.Fit(lastNormalSize.Width, lastNormalSize.Height, options.CanvasWidth, options.CanvasHeight);
+    }
+
+    public RaylibWindowOptions Options { get; }
+
+    /// <summary>Where the canvas sits in the window; updated at <see cref="BeginFrame"/>, so between frames it is the layout last drawn.</summary>
+    public CanvasLayout Layout { get; private set; }
+
+    /// <summary>Size of the window in logical pixels.</summary>
+    public (int Width, int Height) Size => (RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    /// <summary>True once the user asked to close the window (close button or the OS).</summary>
+    public bool CloseRequested => !disposed && RL.WindowShouldClose();
+
+    /// <summary>True while the window is unfocused or minimised.</summary>
+    public bool IsPaused => pause.IsPaused;
+
+    /// <summary>Raised after a frame in which the window became paused (true) or resumed (false).</summary>
+    public event Action<bool>? PausedChanged;
+
+    /// <summary>Opens the window, at the remembered size if there is one. None, with a log line, when no window can be opened (no display) or one is already open.</summary>
+    public static RaylibWindow? Open(RaylibWindowOptions options)
+    {
+        if (open is not null)
+        {
+            Log.Error("a window is already open in this process");
+            return null;
+        }
+        if (!DisplayProbe.CanOpenWindow(out var reason))
+        {
+            Log.Error($"could not open a window: {reason}");
+            return null;
+        }
+        RaylibTraceLog.Install();
+        var store = options.SizeFile is null ? null : new WindowSizeStore(options.SizeFile, options.MinWidth, options.MinHeight);
+        var (width, height) = store?.Load((options.Width, options.Height)) ?? (options.Width, options.Height);
+
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(width, height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("could not open a window: no display or no OpenGL driver");
+            return null;
+        }
+        RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
+        RL.SetExitKey(KeyboardKey.Null);
+        if (options.TargetFps > 0) RL.SetTargetFPS(options.TargetFps);
+        open = new RaylibWindow(options, store);
+        var size = open.Size;
+        Log.Info($"window open at {size.Width}x{size.Height} (framebuffer {RL.GetRenderWidth()}x{RL.GetRenderHeight()})");
+        return open;
+    }
+
+    /// <summary>Starts a frame: clears the window to the letterbox colour, fills the canvas with <paramref name="background"/> and clips drawing to the canvas.</summary>
+    public void BeginFrame(Color background)
+    {
+        if (disposed || inFrame) return;
+        inFrame = true;
+        var (w, h) = Size;
+        Layout = CanvasLayout.Fit(w, h, Options.CanvasWidth, Options.CanvasHeight);
+        RL.BeginDrawing();
+        RL.ClearBackground(Options.LetterboxColor.ToRaylib());
+        var l = Layout;
+        RL.DrawRectangleRec(new Rectangle(l.OffsetX, l.OffsetY, l.ViewportWidth, l.ViewportHeight), background.ToRaylib());
+        var x = (int)MathF.Floor(l.OffsetX);
+        var y = (int)MathF.Floor(l.OffsetY);
+        RL.BeginScissorMode(x, y, (int)MathF.Ceiling(l.OffsetX + l.ViewportWidth) - x, (int)MathF.Ceiling(l.OffsetY + l.ViewportHeight) - y);
+    }
+
+    /// <summary>
+    /// Writes what has been drawn so far in this frame as a PNG of the whole window (at framebuffer
+    /// resolution), creating the folder. Call after drawing and before <see cref="EndFrame"/>. False, with a
+    /// log line, outside a frame or when the file cannot be written.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (!inFrame)
+        {
+            Log.Error($"screenshot {path} not taken: only possible while a frame is drawn");
+            return false;
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"screenshot {path} not taken: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (!RL.ExportImage(image, path))
+            {
+                Log.Error($"screenshot {path} could not be written");
+                return false;
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+        Log.Info($"screenshot written to {path} ({image.Width}x{image.Height})");
+        return true;
+    }
+
+    /// <summary>Ends the frame: shows it, paces to the target rate, polls input, then reports a pause or resume.</summary>
+    public void EndFrame()
+    {
+        if (!inFrame) return;
+        inFrame = false;
+        RL.EndScissorMode();
+        RL.EndDrawing();
+        var minimised = RL.IsWindowMinimized();
+        if (!minimised)
+        {
+            var size = Size;
+            if (size.Width > 0 && size.Height > 0) lastNormalSize = size;
+        }
+        pause.Update(RL.IsWindowFocused(), minimised);
+    }
+
+    /// <summary>Remembers the window size (when a size file was given) and closes the window.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        if (inFrame) EndFrame();
+        disposed = true;
+        sizeStore?.Save(lastNormalSize.Width, lastNormalSize.Height);
+        RL.CloseWindow();
+        open = null;
+    }
+}

@@ -1,0 +1,10 @@
+namespace Zumvo.Engine;
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+}
