@@ -32,6 +32,38 @@ public sealed class RaylibInput(RaylibWindow window) : IInput
     }
 
     /// <inheritdoc />
+    public bool GetKeyRepeat(Key key)
+    {
+        var k = RaylibKeyMap.ToRaylib(key);
+        return k != KeyboardKey.Null && (RL.IsKeyPressed(k) || RL.IsKeyPressedRepeat(k));
+    }
+
+    private readonly System.Text.StringBuilder typed = new();
+    private long typedFrame = -1;
+    private string typedText = "";
+
+    /// <inheritdoc />
+    public string TextInput
+    {
+        get
+        {
+            // Raylib hands out typed characters once; read them all the first time a frame asks.
+            var frame = window.FrameNumber;
+            if (frame != typedFrame)
+            {
+                typedFrame = frame;
+                typed.Clear();
+                for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+                {
+                    if (c >= 32 && c != 127) typed.Append(char.ConvertFromUtf32(c));
+                }
+                typedText = typed.Length == 0 ? "" : typed.ToString();
+            }
+            return typedText;
+        }
+    }
+
+    /// <inheritdoc />
     public Vector2 PointerPosition => window.Layout.ToCanvas(RL.GetMousePosition());
 
     /// <inheritdoc />

@@ -28,6 +28,14 @@ internal static class RaylibKeyMap
         Key.RightControl => KeyboardKey.RightControl,
         Key.Minus => KeyboardKey.Minus,
         Key.Equal => KeyboardKey.Equal,
+        Key.Home => KeyboardKey.Home,
+        Key.End => KeyboardKey.End,
+        Key.PageUp => KeyboardKey.PageUp,
+        Key.PageDown => KeyboardKey.PageDown,
+        Key.LeftAlt => KeyboardKey.LeftAlt,
+        Key.RightAlt => KeyboardKey.RightAlt,
+        Key.LeftSuper => KeyboardKey.LeftSuper,
+        Key.RightSuper => KeyboardKey.RightSuper,
         _ => KeyboardKey.Null,
     };
 }

@@ -134,11 +134,15 @@ public sealed class RaylibWindow : IDisposable
         return true;
     }
 
+    /// <summary>Frames ended so far; input read within one frame belongs to the same number.</summary>
+    public long FrameNumber { get; private set; }
+
     /// <summary>Ends the frame: shows it, paces to the target rate, polls input, then reports a pause or resume.</summary>
     public void EndFrame()
     {
         if (!inFrame) return;
         inFrame = false;
+        FrameNumber++;
         RL.EndScissorMode();
         RL.EndDrawing();
         var minimised = RL.IsWindowMinimized();

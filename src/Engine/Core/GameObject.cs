@@ -114,6 +114,27 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or an ancestor.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var node = this; node is not null; node = node.Parent)
+        {
+            if (node.GetComponent<T>() is { } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>All components of type <typeparamref name="T"/> on this object and below, depth first, into <paramref name="results"/>.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+        }
+        foreach (var child in children) child.GetComponentsInChildren(results, includeInactive);
+    }
+
     /// <summary>The first component of type <typeparamref name="T"/> on this object or below, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {

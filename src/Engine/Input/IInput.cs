@@ -14,6 +14,12 @@ public interface IInput
     /// <summary>True in the frame in which the key was released.</summary>
     bool GetKeyUp(Key key);
 
+    /// <summary>True in the frame the key went down and in each frame the OS repeats it while held (text editing).</summary>
+    bool GetKeyRepeat(Key key);
+
+    /// <summary>Text typed in this frame, in order (already composed by the OS; no control characters).</summary>
+    string TextInput { get; }
+
     /// <summary>Pointer position in canvas pixels (the letterboxed reference canvas, origin top-left).</summary>
     Vector2 PointerPosition { get; }
 

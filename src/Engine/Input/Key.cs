@@ -10,4 +10,5 @@ public enum Key
     Left, Right, Up, Down,
     LeftShift, RightShift, LeftControl, RightControl,
     Minus, Equal, F1, F2, F3, F4, F5, F12,
+    Home, End, PageUp, PageDown, LeftAlt, RightAlt, LeftSuper, RightSuper,
 }

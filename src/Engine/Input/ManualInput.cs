@@ -25,6 +25,21 @@ public sealed class ManualInput : IInput
 
     public bool GetKeyUp(Key key) => up.Contains(key);
 
+    public bool GetKeyRepeat(Key key) => down.Contains(key) || repeated.Contains(key);
+
+    public string TextInput { get; private set; } = "";
+
+    private readonly HashSet<Key> repeated = [];
+
+    /// <summary>The held key repeats in this frame.</summary>
+    public void Repeat(Key key)
+    {
+        if (held.Contains(key)) repeated.Add(key);
+    }
+
+    /// <summary>Text typed in this frame.</summary>
+    public void Type(string text) => TextInput += text;
+
     /// <summary>Key goes down now; it reads as down for the rest of this frame.</summary>
     public void Press(Key key)
     {
@@ -50,6 +65,8 @@ public sealed class ManualInput : IInput
     {
         down.Clear();
         up.Clear();
+        repeated.Clear();
+        TextInput = "";
         PointerDown = PointerUp = false;
         WheelDelta = 0;
     }
