@@ -174,6 +174,14 @@ public sealed class GameObject
         if (Parent is null) Scene.RemoveRoot(this); else Parent.children.Remove(this);
     }
 
+    internal void MoveToScene(Scene scene)
+    {
+        if (Parent is not null || scene == Scene) return;
+        Scene.RemoveRoot(this);
+        scene.AddRoot(this);
+        SetScene(scene);
+    }
+
     private void SetScene(Scene scene)
     {
         Scene = scene;

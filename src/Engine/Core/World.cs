@@ -61,7 +61,20 @@ public sealed class World
         foreach (var root in scene.RootObjects.ToArray()) Destroy(root);
         scene.IsLoaded = false;
         scenes.Remove(scene);
-        if (ActiveScene == scene) ActiveScene = scenes.FirstOrDefault();
+        if (ActiveScene == scene) ActiveScene = scenes.FirstOrDefault(s => s.Name != PersistentSceneName) ?? scenes.FirstOrDefault();
+    }
+
+    /// <summary>Name of the scene that is never unloaded; objects moved there survive scene unloads.</summary>
+    public const string PersistentSceneName = "DontDestroyOnLoad";
+
+    /// <summary>Moves a root object (or the root above it) to the persistent scene, so unloading its scene keeps it.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go;
+        while (root.Parent is { } p) root = p;
+        var persistent = GetScene(PersistentSceneName) ?? CreateScene(PersistentSceneName);
+        if (ActiveScene == persistent && scenes.Count > 1) ActiveScene = scenes.First(s => s != persistent);
+        root.MoveToScene(persistent);
     }
 
     /// <summary>Creates an active root object in <see cref="ActiveScene"/> (a scene "Main" is made if none).</summary>
