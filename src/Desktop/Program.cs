@@ -56,8 +56,11 @@ internal static class Program
             return 1;
         }
 
+        using var graphics = new RaylibGraphics();
         var world = new World(new RaylibInput(window));
-        var gui = new RaylibImmediateGui(window);
+        world.SetService<IGraphics>(graphics);
+        world.SetService<IUiRenderer>(new RaylibUiRenderer(window));
+        var gui = new RaylibImmediateGui(window, graphics.DefaultFont);
         window.PausedChanged += paused =>
         {
             Log.Info(paused ? "app paused" : "app resumed");

@@ -6,28 +6,29 @@ namespace Zumvo.Engine.Raylib;
 
 /// <summary>
 /// <see cref="IImmediateGui"/> on Raylib: takes canvas pixels and draws directly in window pixels through the
-/// window's current <see cref="RaylibWindow.Layout"/>, so text is rasterised at its size on screen. Use
-/// between <see cref="RaylibWindow.BeginFrame"/> and <see cref="RaylibWindow.EndFrame"/>. Text uses Raylib's
-/// built-in font (ASCII).
+/// window's current <see cref="RaylibWindow.Layout"/>, so shapes and text are rasterised at their size on
+/// screen. Text uses <paramref name="font"/> (pass <see cref="RaylibGraphics.DefaultFont"/> for Chinese), or
+/// Raylib's built-in ASCII font when none is given. Use between <see cref="RaylibWindow.BeginFrame"/> and
+/// <see cref="RaylibWindow.EndFrame"/>.
 /// </summary>
-public sealed class RaylibImmediateGui(RaylibWindow window) : IImmediateGui
+public sealed class RaylibImmediateGui(RaylibWindow window, IFont? font = null) : IImmediateGui
 {
-    // Raylib's built-in font is 10 px high; its own text functions space letters by size / 10.
-    private const float BuiltInFontSize = 10f;
     private const int CornerSegments = 12;
 
-    private Font? font;
+    private readonly RaylibUiRenderer renderer = new(window);
+    private IFont? fallbackFont;
 
     /// <inheritdoc />
     public (float Width, float Height) Size => (window.Options.CanvasWidth, window.Options.CanvasHeight);
 
-    private Font Font => font ??= RL.GetFontDefault();
+    private IFont Font => font ?? (fallbackFont ??= new RaylibDefaultFont());
 
     /// <inheritdoc />
     public void FillRect(float x, float y, float width, float height, Color color)
     {
+        PremultipliedBlend.Use();
         var l = window.Layout;
-        RL.DrawRectangleRec(new Rectangle(l.OffsetX + x * l.Scale, l.OffsetY + y * l.Scale, width * l.Scale, height * l.Scale), color.ToRaylib());
+        RL.DrawRectangleRec(new Rectangle(l.OffsetX + x * l.Scale, l.OffsetY + y * l.Scale, width * l.Scale, height * l.Scale), color.ToRaylibPremultiplied());
     }
 
     /// <inheritdoc />
@@ -36,39 +37,33 @@ public sealed class RaylibImmediateGui(RaylibWindow window) : IImmediateGui
         var shorter = MathF.Min(width, height);
         if (!(shorter > 0)) return;
         var roundness = Math.Clamp(2 * radius / shorter, 0f, 1f);
+        PremultipliedBlend.Use();
         var l = window.Layout;
         var rect = new Rectangle(l.OffsetX + x * l.Scale, l.OffsetY + y * l.Scale, width * l.Scale, height * l.Scale);
-        if (roundness == 0) RL.DrawRectangleRec(rect, color.ToRaylib());
-        else RL.DrawRectangleRounded(rect, roundness, CornerSegments, color.ToRaylib());
+        if (roundness == 0) RL.DrawRectangleRec(rect, color.ToRaylibPremultiplied());
+        else RL.DrawRectangleRounded(rect, roundness, CornerSegments, color.ToRaylibPremultiplied());
     }
 
     /// <inheritdoc />
     public void FillCircle(float cx, float cy, float radius, Color color)
     {
+        PremultipliedBlend.Use();
         var l = window.Layout;
-        RL.DrawCircleV(l.ToWindow(new Vector2(cx, cy)), radius * l.Scale, color.ToRaylib());
+        RL.DrawCircleV(l.ToWindow(new Vector2(cx, cy)), radius * l.Scale, color.ToRaylibPremultiplied());
     }
 
     /// <inheritdoc />
     public void Line(float x1, float y1, float x2, float y2, float thickness, Color color)
     {
+        PremultipliedBlend.Use();
         var l = window.Layout;
-        RL.DrawLineEx(l.ToWindow(new Vector2(x1, y1)), l.ToWindow(new Vector2(x2, y2)), thickness * l.Scale, color.ToRaylib());
+        RL.DrawLineEx(l.ToWindow(new Vector2(x1, y1)), l.ToWindow(new Vector2(x2, y2)), thickness * l.Scale, color.ToRaylibPremultiplied());
     }
 
     /// <inheritdoc />
-    public void Text(string text, float x, float y, float size, Color color)
-    {
-        if (string.IsNullOrEmpty(text) || !(size > 0)) return;
-        var l = window.Layout;
-        var px = size * l.Scale;
-        RL.DrawTextEx(Font, text, l.ToWindow(new Vector2(x, y)), px, px / BuiltInFontSize, color.ToRaylib());
-    }
+    public void Text(string text, float x, float y, float size, Color color) =>
+        TextPainter.Draw(renderer, window.Layout, Font, text, x, y, size, color);
 
     /// <inheritdoc />
-    public float MeasureText(string text, float size)
-    {
-        if (string.IsNullOrEmpty(text) || !(size > 0)) return 0;
-        return RL.MeasureTextEx(Font, text, size, size / BuiltInFontSize).X;
-    }
+    public float MeasureText(string text, float size) => TextPainter.Measure(Font, text, size);
 }

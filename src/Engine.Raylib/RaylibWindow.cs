@@ -7,7 +7,8 @@ namespace Zumvo.Engine.Raylib;
 /// The native window: portrait, resizable, high-DPI aware, 4x MSAA. Each frame draws the reference canvas
 /// scaled to fit and letterboxed (<see cref="Layout"/>). Escape does not close it; the close button does
 /// (<see cref="CloseRequested"/>). Losing focus or minimising is reported through <see cref="PausedChanged"/>.
-/// Raylib keeps one window per process, so at most one instance is open at a time.
+/// Frames blend premultiplied alpha (see <see cref="PremultipliedBlend"/>). Raylib keeps one window per
+/// process, so at most one instance is open at a time.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
@@ -32,6 +33,18 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>Where the canvas sits in the window; updated at <see cref="BeginFrame"/>, so between frames it is the layout last drawn.</summary>
     public CanvasLayout Layout { get; private set; }
+
+    /// <summary>The window pixels the canvas covers, which every frame is clipped to.</summary>
+    internal PixelRect CanvasScissor
+    {
+        get
+        {
+            var l = Layout;
+            var x = (int)MathF.Floor(l.OffsetX);
+            var y = (int)MathF.Floor(l.OffsetY);
+            return new PixelRect(x, y, (int)MathF.Ceiling(l.OffsetX + l.ViewportWidth) - x, (int)MathF.Ceiling(l.OffsetY + l.ViewportHeight) - y);
+        }
+    }
 
     /// <summary>Size of the window in logical pixels.</summary>
     public (int Width, int Height) Size => (RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -69,6 +82,7 @@ public sealed class RaylibWindow : IDisposable
             Log.Error("could not open a window: no display or no OpenGL driver");
             return null;
         }
+        PremultipliedBlend.ResetForNewContext();
         RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
         RL.SetExitKey(KeyboardKey.Null);
         if (options.TargetFps > 0) RL.SetTargetFPS(options.TargetFps);
@@ -86,12 +100,11 @@ public sealed class RaylibWindow : IDisposable
         var (w, h) = Size;
         Layout = CanvasLayout.Fit(w, h, Options.CanvasWidth, Options.CanvasHeight);
         RL.BeginDrawing();
-        RL.ClearBackground(Options.LetterboxColor.ToRaylib());
+        PremultipliedBlend.Use();
+        RL.ClearBackground(Options.LetterboxColor.ToRaylibPremultiplied());
         var l = Layout;
-        RL.DrawRectangleRec(new Rectangle(l.OffsetX, l.OffsetY, l.ViewportWidth, l.ViewportHeight), background.ToRaylib());
-        var x = (int)MathF.Floor(l.OffsetX);
-        var y = (int)MathF.Floor(l.OffsetY);
-        RL.BeginScissorMode(x, y, (int)MathF.Ceiling(l.OffsetX + l.ViewportWidth) - x, (int)MathF.Ceiling(l.OffsetY + l.ViewportHeight) - y);
+        RL.DrawRectangleRec(new Rectangle(l.OffsetX, l.OffsetY, l.ViewportWidth, l.ViewportHeight), background.ToRaylibPremultiplied());
+        ScissorState.Set(CanvasScissor);
     }
 
     /// <summary>
@@ -143,7 +156,7 @@ public sealed class RaylibWindow : IDisposable
         if (!inFrame) return;
         inFrame = false;
         FrameNumber++;
-        RL.EndScissorMode();
+        ScissorState.Clear();
         RL.EndDrawing();
         var minimised = RL.IsWindowMinimized();
         if (!minimised)

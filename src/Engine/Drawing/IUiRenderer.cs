@@ -9,6 +9,9 @@ public interface IUiRenderer
     /// <summary>Width and height of the canvas in pixels.</summary>
     (float Width, float Height) Size { get; }
 
+    /// <summary>Screen pixels per canvas pixel: text is sharpest with glyphs asked for at size × PixelScale.</summary>
+    float PixelScale => 1;
+
     /// <summary>Draws triangles (three vertices each) with one texture.</summary>
     void DrawTriangles(ITexture? texture, ReadOnlySpan<UiVertex> vertices);
 

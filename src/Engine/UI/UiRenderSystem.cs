@@ -40,6 +40,7 @@ public sealed class UiRenderSystem
     /// <summary>Draws all canvases of <paramref name="world"/> onto <paramref name="renderer"/>.</summary>
     public void Draw(World world, IUiRenderer renderer)
     {
+        LayoutSystem.Rebuild(world);
         LastGraphicCount = 0;
         foreach (var layer in CollectLayers(world)) DrawLayer(layer, renderer);
     }
@@ -58,7 +59,7 @@ public sealed class UiRenderSystem
         if (!isLayerRoot && node.GetComponent<Canvas>() is { OverrideSorting: true }) return;
         var rt = node.GetComponent<RectTransform>();
         var toScreen = rt is null ? parentToScreen : rt.LocalToParent * parentToScreen;
-        if (node.GetComponent<CanvasGroup>() is { } group) alpha *= group.Alpha;
+        if (node.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } group) alpha *= group.Alpha;
         if (alpha <= 0f) return;
 
         var clipped = false;

@@ -1,0 +1,15 @@
+namespace Zumvo.Engine;
+
+/// <summary>Where text (or a layout group's children) sits inside its rectangle: vertical then horizontal position.</summary>
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
