@@ -13,6 +13,7 @@ internal static class AppComposition
     public static void Build(World world, DesktopOptions options)
     {
         world.SetService<IAppFolders>(new DesktopFolders(options.DataDir));
+        UiSetup.Build(world);
 
         var managed = default(ActionDetector);
         var sdk = options.DetectorLibPath is { } lib ? NativeJRSTSDK.TryLoad(lib) : null;

@@ -23,6 +23,9 @@ public sealed record DesktopOptions
     /// <summary>Script of a simulated body that stands in for the camera.</summary>
     public string? SimScriptPath { get; init; }
 
+    /// <summary>Folder to write one PNG per UI template into, then exit; none for a normal run.</summary>
+    public string? GalleryDir { get; init; }
+
     /// <summary>True when only the usage was asked for.</summary>
     public bool ShowHelp { get; init; }
 
@@ -43,6 +46,7 @@ public sealed record DesktopOptions
           --quit-after SECONDS   exit after SECONDS of real time
           --detector-lib PATH    native detector library to load instead of the built-in one
           --sim-script FILE      drive a simulated body from a script instead of the camera
+          --gallery DIR          write a PNG of every UI template into DIR, then exit
           --help                 print this text and exit
 
         Keyboard (rope round):
@@ -73,6 +77,7 @@ public sealed record DesktopOptions
         error = "";
         string? dataDir = null, log = null, screenshot = null, detectorLib = null, simScript = null;
         double? quitAfter = null;
+        string? gallery = null;
         var help = false;
 
         for (var i = 0; i < args.Count; i++)
@@ -98,6 +103,7 @@ public sealed record DesktopOptions
                 case "--quit-after":
                 case "--detector-lib":
                 case "--sim-script":
+                case "--gallery":
                     break;
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}", out error);
@@ -121,6 +127,7 @@ public sealed record DesktopOptions
                 case "--screenshot": screenshot = value; break;
                 case "--detector-lib": detectorLib = value; break;
                 case "--sim-script": simScript = value; break;
+                case "--gallery": gallery = value; break;
                 case "--quit-after":
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds <= 0)
                     {
@@ -144,6 +151,7 @@ public sealed record DesktopOptions
                 QuitAfterSeconds = quitAfter,
                 DetectorLibPath = detectorLib is null ? null : Path.GetFullPath(detectorLib),
                 SimScriptPath = simScript is null ? null : Path.GetFullPath(simScript),
+                GalleryDir = gallery is null ? null : Path.GetFullPath(gallery),
                 ShowHelp = help,
             };
         }

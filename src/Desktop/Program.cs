@@ -57,7 +57,9 @@ internal static class Program
         }
 
         using var graphics = new RaylibGraphics();
+        using var audio = RaylibAudio.Open();
         var world = new World(new RaylibInput(window));
+        world.SetService<IAudio>(audio);
         world.SetService<IGraphics>(graphics);
         world.SetService<IUiRenderer>(new RaylibUiRenderer(window));
         var gui = new RaylibImmediateGui(window, graphics.DefaultFont);
@@ -68,14 +70,22 @@ internal static class Program
         };
         var clock = new StopwatchClock();
         var loop = new FrameLoop(world, clock);
+        var renderer = world.GetService<IUiRenderer>()!;
+        if (options.GalleryDir is { } galleryDir)
+        {
+            return Gallery.Run(world, loop, window, renderer, galleryDir) ? 0 : 1;
+        }
         AppComposition.Build(world, options);
+        var ui = world.GetService<UiRenderSystem>();
 
         var quitAt = options.QuitAfterSeconds is { } seconds ? clock.Now + seconds : double.PositiveInfinity;
         while (!window.CloseRequested)
         {
             loop.Tick();
+            audio.Update();
             window.BeginFrame(Background);
             world.DrawGui(gui);
+            ui?.Draw(world, renderer);
             if (clock.Now >= quitAt)
             {
                 var saved = options.ScreenshotPath is null || window.SaveScreenshot(options.ScreenshotPath);

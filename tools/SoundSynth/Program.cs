@@ -10,7 +10,10 @@ namespace Zumvo.SoundSynth;
 /// </summary>
 internal static class Program
 {
-    private static int Main(string[] args)
+    private static int Main(string[] args) => Run(args);
+
+    /// <summary>Runs the tool; 0 when every sound was written, 1 on a file error, 2 on a bad argument.</summary>
+    internal static int Run(string[] args)
     {
         var assets = "assets";
         string? manifest = null;

@@ -89,7 +89,9 @@ public sealed class FilePreferences : MemoryPreferences
 
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {

@@ -160,7 +160,7 @@ public class ImageMeshTests
 
         var quad = Assert.Single(MeshMath.Quads(Build(image, mesh)));
 
-        Assert.Equal(new RectF(x + (px == 1 ? 0 : 0), y, w, h), quad);
+        Assert.Equal(new RectF(x, y, w, h), quad);
     }
 
     [Fact]

@@ -108,7 +108,7 @@ public static class RichText
         kind = default;
         color = default;
         size = 0;
-        var end = s.IndexOfAny('>', '<', '\n');
+        var end = s[1..].IndexOfAny('>', '<', '\n') + 1;
         if (end < 1 || s[end] != '>') return false;
         length = end + 1;
         var body = s[1..end];

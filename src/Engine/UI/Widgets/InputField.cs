@@ -436,7 +436,9 @@ public sealed class InputField : Component, IPointerDownHandler, IPointerClickHa
         textComponent.RichText = false;
         textComponent.HorizontalOverflow = multiLine ? HorizontalOverflow.Wrap : HorizontalOverflow.Overflow;
         textComponent.ClipHorizontally = !multiLine;
-        if (multiLine) textComponent.ScrollOffset = Vector2.Zero;
+        if (!multiLine) return;
+        textComponent.VerticalOverflow = VerticalOverflow.Overflow;
+        textComponent.ScrollOffset = Vector2.Zero;
     }
 
     private void UpdateLabel()

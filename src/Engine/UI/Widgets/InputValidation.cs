@@ -46,7 +46,7 @@ internal static class InputValidation
     private static string? ValidateName(string text, int pos, Rune r)
     {
         var prev = pos > 0 ? text[pos - 1] : ' ';
-        var next = pos < text.Length ? text[pos] : ' ';
+        var next = pos < text.Length ? text[pos] : '\0';
         if (Rune.IsLetter(r))
         {
             if (pos == 0 || prev == ' ') return Rune.ToUpperInvariant(r).ToString();

@@ -1,0 +1,59 @@
+using Plinth;
+using Zumvo.Engine;
+using Zumvo.Engine.Raylib;
+
+namespace Zumvo.Desktop;
+
+/// <summary>Writes a PNG of every UI template: each is opened on the UI root, given time to settle, and shot.</summary>
+internal static class Gallery
+{
+    private static readonly Color Backdrop = new(60, 66, 92);
+
+    /// <summary>True when every template was made and shot.</summary>
+    public static bool Run(World world, FrameLoop loop, RaylibWindow window, IUiRenderer renderer, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var manager = UiSetup.Build(world);
+        var draw = world.GetService<UiRenderSystem>()!;
+        var assets = new BuiltInResources(UiSetup.AssetsFolder);
+        var keys = assets.ListKeys().Where(k => k.EndsWith(".prefab", StringComparison.Ordinal) && k != UiSetup.RootKey).ToList();
+        var ok = manager is not null;
+        var parent = manager?.topCanvas?.GameObject ?? manager?.GameObject;
+        foreach (var key in keys)
+        {
+            if (parent is null) break;
+            var go = Templates.Instantiate(world, key, parent);
+            if (go is null)
+            {
+                ok = false;
+                continue;
+            }
+            go.SetActive(true);
+            foreach (var panel in go.Components.OfType<IPanel>().ToArray()) panel.Open();
+            go.GetComponent<UIShortTip>()?.SetTxt("再按一次返回键退出");
+            go.GetComponent<UIAnimaOpen>()?.Open();
+            var file = Path.Combine(folder, AssetKey.Stem(key).Replace(' ', '_') + ".png");
+            if (!Shoot(world, loop, window, draw, renderer, file)) ok = false;
+            world.Destroy(go);
+        }
+        Log.Info($"gallery: {keys.Count} templates written to {folder}");
+        return ok;
+    }
+
+    private static bool Shoot(World world, FrameLoop loop, RaylibWindow window, UiRenderSystem draw, IUiRenderer renderer, string file)
+    {
+        // About 0.8 s of frames lets open animations finish.
+        for (var i = 0; i < 48; i++)
+        {
+            loop.Tick();
+            window.BeginFrame(Backdrop);
+            draw.Draw(world, renderer);
+            var last = i == 47;
+            var saved = !last || window.SaveScreenshot(file);
+            window.EndFrame();
+            if (!saved) return false;
+            if (window.CloseRequested) return false;
+        }
+        return true;
+    }
+}
