@@ -23,6 +23,8 @@ public static class RichText
         ["teal"] = new(0, 128, 128), ["white"] = new(255, 255, 255), ["yellow"] = new(255, 255, 0),
     };
 
+    private static readonly System.Buffers.SearchValues<char> HexDigits = System.Buffers.SearchValues.Create("0123456789abcdefABCDEF");
+
     private static readonly Dictionary<string, Color>.AlternateLookup<ReadOnlySpan<char>> NamedLookup = Named.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>The styled runs of <paramref name="text"/> in order; adjacent runs of equal style are merged, empty ones left out.</summary>
@@ -139,7 +141,7 @@ public static class RichText
         if (value.Length == 0) return false;
         if (value[0] != '#') return NamedLookup.TryGetValue(value, out color);
         var hex = value[1..];
-        if (!uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)) return false;
+        if (hex.Length == 0 || hex.ContainsAnyExcept(HexDigits) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
         switch (hex.Length)
         {
             case 3: color = new Color(Nibble(v >> 8), Nibble(v >> 4), Nibble(v)); return true;

@@ -6,6 +6,7 @@ namespace Zumvo.Engine;
 /// </summary>
 public readonly record struct TextSettings
 {
+    /// <summary>Default settings: no font, size 24, upper-left, wrapping and truncating, rich text on.</summary>
     public TextSettings() { }
 
     /// <summary>Regular face; none lays out with an estimate and produces no glyphs (headless runs).</summary>
@@ -32,8 +33,10 @@ public readonly record struct TextSettings
     /// <summary>Bold for the whole text.</summary>
     public bool Bold { get; init; }
 
+    /// <summary>Wrap lines to the rectangle's width or only at newlines.</summary>
     public HorizontalOverflow HorizontalOverflow { get; init; } = HorizontalOverflow.Wrap;
 
+    /// <summary>Drop the lines below the rectangle or keep them.</summary>
     public VerticalOverflow VerticalOverflow { get; init; } = VerticalOverflow.Truncate;
 
     /// <summary>Shrink every size in proportion (whole pixels for the base size) until the text fits the rectangle.</summary>

@@ -8,9 +8,18 @@ namespace Zumvo.Engine;
 /// </summary>
 public enum FillMethod
 {
+    /// <summary>A strip growing from the left or right edge.</summary>
     Horizontal,
+
+    /// <summary>A strip growing from the bottom or top edge.</summary>
     Vertical,
+
+    /// <summary>A quarter turn about a corner.</summary>
     Radial90,
+
+    /// <summary>A half turn about the middle of an edge.</summary>
     Radial180,
+
+    /// <summary>A full turn about the centre.</summary>
     Radial360,
 }

@@ -12,6 +12,6 @@ public enum ImageType
     /// <summary>A part of the sprite, by <see cref="Image.FillMethod"/> and <see cref="Image.FillAmount"/>.</summary>
     Filled,
 
-    /// <summary>The sprite repeated at its native size from the bottom-left corner, cut at the far edges.</summary>
+    /// <summary>The whole sprite (borders ignored) repeated at its native size from the bottom-left corner, cut at the far edges.</summary>
     Tiled,
 }

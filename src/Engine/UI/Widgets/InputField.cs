@@ -112,8 +112,10 @@ public sealed class InputField : Component, IPointerDownHandler, IPointerClickHa
     /// <summary>Caret width in canvas units.</summary>
     public float CaretWidth { get; set; } = 2;
 
+    /// <summary>Colour of the caret.</summary>
     public Color CaretColor { get; set; } = new(50, 50, 50);
 
+    /// <summary>Colour of the selection highlight (drawn over the text, so keep it translucent).</summary>
     public Color SelectionColor { get; set; } = new(168, 206, 255, 192);
 
     /// <summary>Shown for each text element of a password.</summary>

@@ -6,7 +6,7 @@ namespace Zumvo.Engine;
 /// position of the current text (none: refused).</summary>
 internal static class InputValidation
 {
-    private const string EmailSpecials = "!#$%&'*+-/=?^_`{|}~";
+    private const string EmailSymbols = "!#$%&'*+-/=?^_`{|}~";
 
     public static string? Validate(InputContentType type, string text, int pos, Rune r)
     {
@@ -30,7 +30,7 @@ internal static class InputValidation
             case InputContentType.EmailAddress:
                 if (cp is >= '0' and <= '9' or >= 'a' and <= 'z' or >= 'A' and <= 'Z') return r.ToString();
                 if (cp == '@') return text.Contains('@') ? null : "@";
-                if (cp < 128 && EmailSpecials.Contains((char)cp)) return r.ToString();
+                if (cp < 128 && EmailSymbols.Contains((char)cp)) return r.ToString();
                 if (cp == '.')
                 {
                     var prev = pos > 0 ? text[pos - 1] : ' ';
