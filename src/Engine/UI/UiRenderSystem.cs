@@ -25,9 +25,11 @@ public sealed class UiRenderSystem
     {
         canvases.Clear();
         layers.Clear();
-        foreach (var scene in world.Scenes)
+        var scenes = world.Scenes;
+        for (var i = 0; i < scenes.Count; i++)
         {
-            foreach (var root in scene.RootObjects) root.GetComponentsInChildren(canvases);
+            var roots = scenes[i].RootObjects;
+            for (var j = 0; j < roots.Count; j++) roots[j].GetComponentsInChildren(canvases);
         }
         foreach (var c in canvases)
         {
@@ -42,7 +44,8 @@ public sealed class UiRenderSystem
     {
         LayoutSystem.Rebuild(world);
         LastGraphicCount = 0;
-        foreach (var layer in CollectLayers(world)) DrawLayer(layer, renderer);
+        CollectLayers(world);
+        for (var i = 0; i < layers.Count; i++) DrawLayer(layers[i], renderer);
     }
 
     /// <summary>Draws one canvas tree (and not its nested layers).</summary>
@@ -69,9 +72,10 @@ public sealed class UiRenderSystem
             clipped = true;
         }
 
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Graphic { IsActiveAndEnabled: true } g) DrawGraphic(g, toScreen, alpha, renderer);
+            if (components[i] is Graphic { IsActiveAndEnabled: true } g) DrawGraphic(g, toScreen, alpha, renderer);
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++) DrawNode(children[i], toScreen, alpha, renderer, false);
@@ -96,7 +100,12 @@ public sealed class UiRenderSystem
             v.Position = Vector2.Transform(v.Position, toScreen);
             screen[i] = v;
         }
-        foreach (var (texture, start, count) in mesh.Batches) renderer.DrawTriangles(texture, screen.AsSpan(start, count));
+        var batches = mesh.Batches;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var (texture, start, count) = batches[i];
+            renderer.DrawTriangles(texture, screen.AsSpan(start, count));
+        }
         LastGraphicCount++;
     }
 

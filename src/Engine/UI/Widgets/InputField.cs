@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 
 namespace Zumvo.Engine;
 
@@ -13,18 +12,14 @@ namespace Zumvo.Engine;
 /// </summary>
 public sealed class InputField : Component, IPointerDownHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    private string text = "";
-    private int caret;
-    private int anchor;
     private bool focused;
     private long focusFrame = -1;
     private double blinkStart;
     private Text? textComponent;
     private Graphic? placeholder;
     private InputCaret? caretGraphic;
-    private int characterLimit;
-    private InputContentType contentType;
-    private bool multiLine;
+
+    internal TextEditBuffer Buffer { get; } = new();
 
     /// <summary>Raised with the new text whenever it changes (typing, deleting, pasting, or setting <see cref="Text"/>).</summary>
     public event Action<string>? OnValueChanged;
@@ -35,14 +30,15 @@ public sealed class InputField : Component, IPointerDownHandler, IPointerClickHa
     /// <summary>Raised with the text after <see cref="OnEndEdit"/> when Enter ends editing a single-line field.</summary>
     public event Action<string>? OnSubmit;
 
-    /// <summary>The text shown and edited; setting it applies the content type and the character limit.</summary>
+    /// <summary>The text shown and edited; setting it applies the line mode, the content type and the character limit.</summary>
     public string Text
     {
-        get => text;
+        get => Buffer.Text;
         set => SetText(value, notify: true);
     }
 
-    /// <summary>The text component that displays the field; the field turns its rich text off.</summary>
+    /// <summary>The text component that displays the field; the field turns its rich text off, and for a single
+    /// line its wrapping, and scrolls it horizontally.</summary>
     public Text? TextComponent
     {
         get => textComponent;
@@ -68,35 +64,35 @@ public sealed class InputField : Component, IPointerDownHandler, IPointerClickHa
     /// <summary>Most text elements the text may hold; 0 for no limit. Setting it shortens the text if needed.</summary>
     public int CharacterLimit
     {
-        get => characterLimit;
+        get => Buffer.CharacterLimit;
         set
         {
-            characterLimit = Math.Max(0, value);
-            SetText(text, notify: true);
+            Buffer.CharacterLimit = Math.Max(0, value);
+            SetText(Buffer.Text, notify: true);
         }
     }
 
     /// <summary>What may be typed; setting it re-validates the text.</summary>
     public InputContentType ContentType
     {
-        get => contentType;
+        get => Buffer.ContentType;
         set
         {
-            contentType = value;
-            SetText(text, notify: true);
+            Buffer.ContentType = value;
+            SetText(Buffer.Text, notify: true);
             UpdateLabel();
         }
     }
 
-    /// <summary>Enter types a newline instead of ending the edit, and lines wrap.</summary>
+    /// <summary>Enter types a newline instead of ending the edit, lines wrap, and no line is truncated.</summary>
     public bool MultiLine
     {
-        get => multiLine;
+        get => Buffer.MultiLine;
         set
         {
-            multiLine = value;
+            Buffer.MultiLine = value;
             ConfigureText();
-            SetText(text, notify: true);
+            SetText(Buffer.Text, notify: true);
         }
     }
 
@@ -127,24 +123,28 @@ public sealed class InputField : Component, IPointerDownHandler, IPointerClickHa
     /// <summary>The caret's index; setting it moves the caret there and clears the selection.</summary>
     public int CaretPosition
     {
-        get => caret;
+        get => Buffer.Caret;
         set => Select(value, value);
     }
 
     /// <summary>The end of the selection that stays put while the caret moves.</summary>
-    public int SelectionAnchor => anchor;
+    public int SelectionAnchor => Buffer.Anchor;
 
     /// <summary>Start of the selected range (equal to <see cref="SelectionEnd"/> when nothing is selected).</summary>
-    public int SelectionStart => Math.Min(caret, anchor);
+    public int SelectionStart => Buffer.SelectionStart;
 
     /// <summary>End of the selected range.</summary>
-    public int SelectionEnd => Math.Max(caret, anchor);
+    public int SelectionEnd => Buffer.SelectionEnd;
 
     /// <summary>The selected part of the text ("" when nothing is selected).</summary>
-    public string SelectedText => text[SelectionStart..SelectionEnd];
+    public string SelectedText => Buffer.SelectedText;
 
     /// <summary>The field's rect transform (added when missing).</summary>
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+
+    /// <summary>True in the visible half of the blink period (real time since the caret last moved).</summary>
+    internal bool CaretVisible =>
+        CaretBlinkRate <= 0 || (Time.RealNow - blinkStart) % (1.0 / CaretBlinkRate) < 0.5 / CaretBlinkRate;
 
     /// <summary>Sets the text like <see cref="Text"/> but without raising <see cref="OnValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
@@ -152,23 +152,21 @@ public sealed class InputField : Component, IPointerDownHandler, IPointerClickHa
     /// <summary>Selects from <paramref name="selectionAnchor"/> to <paramref name="caretPosition"/> (clamped, snapped to text elements).</summary>
     public void Select(int selectionAnchor, int caretPosition)
     {
-        anchor = TextElements.Snap(text, Math.Clamp(selectionAnchor, 0, text.Length));
-        caret = TextElements.Snap(text, Math.Clamp(caretPosition, 0, text.Length));
+        Buffer.Select(selectionAnchor, caretPosition);
         ResetBlink();
     }
 
     /// <summary>Selects the whole text.</summary>
-    public void SelectAll() => Select(0, text.Length);
+    public void SelectAll() => Select(0, Buffer.Text.Length);
 
-    /// <summary>Takes the focus with the caret at the end; nothing if already focused.</summary>
+    /// <summary>Takes the focus with the caret at the end; nothing if already focused or not interactable.</summary>
     public void ActivateInputField()
     {
         if (focused || !Interactable) return;
         focused = true;
-        focusFrame = GameObject is null ? -1 : Time.FrameCount;
-        caret = anchor = text.Length;
+        focusFrame = Time.FrameCount;
+        Select(Buffer.Text.Length, Buffer.Text.Length);
         EnsureCaret();
-        ResetBlink();
     }
 
     /// <summary>Drops the focus and raises <see cref="OnEndEdit"/>; nothing if not focused.</summary>
@@ -176,8 +174,9 @@ public sealed class InputField : Component, IPointerDownHandler, IPointerClickHa
     {
         if (!focused) return;
         focused = false;
-        anchor = caret;
-        OnEndEdit?.Invoke(text);
+        Buffer.Select(Buffer.Caret, Buffer.Caret);
+        if (caretGraphic is { Destroyed: false }) caretGraphic.Enabled = false;
+        OnEndEdit?.Invoke(Buffer.Text);
     }
 
     /// <summary>Takes the focus and puts the caret where the press is (shift extends the selection).</summary>
@@ -188,8 +187,7 @@ public sealed class InputField : Component, IPointerDownHandler, IPointerClickHa
         ActivateInputField();
         focusFrame = Time.FrameCount;
         var index = IndexAtScreen(eventData.Position);
-        if (wasFocused && Shift(World.Input)) Select(anchor, index);
-        else Select(index, index);
+        Select(wasFocused && Shift(World.Input) ? Buffer.Anchor : index, index);
     }
 
     /// <summary>Takes the focus if the press did not already.</summary>
@@ -201,7 +199,7 @@ public sealed class InputField : Component, IPointerDownHandler, IPointerClickHa
     /// <summary>Moves the caret to the pointer, keeping the anchor: the range in between is selected.</summary>
     public void OnDrag(PointerEventData eventData)
     {
-        if (focused) Select(anchor, IndexAtScreen(eventData.Position));
+        if (focused) Select(Buffer.Anchor, IndexAtScreen(eventData.Position));
     }
 
     /// <summary>Nothing: the selection stays.</summary>
@@ -235,51 +233,52 @@ public sealed class InputField : Component, IPointerDownHandler, IPointerClickHa
     protected override void LateUpdate()
     {
         if (textComponent is null) return;
-        if (caretGraphic is not null)
+        if (caretGraphic is { Destroyed: false })
         {
             caretGraphic.RectTransform.Pivot = textComponent.RectTransform.Pivot;
             caretGraphic.Enabled = focused;
         }
-        UpdateScroll();
+        if (!Buffer.MultiLine) InputCaret.UpdateScroll(textComponent, Buffer, CaretWidth);
     }
 
     private void ProcessKeys(IInput input)
     {
         var shift = Shift(input);
         var ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl) || input.GetKey(Key.LeftSuper) || input.GetKey(Key.RightSuper);
+        var b = Buffer;
         var shortcut = false;
         if (ctrl)
         {
             if (input.GetKeyDown(Key.A)) { SelectAll(); shortcut = true; }
             if (input.GetKeyDown(Key.C)) { Copy(); shortcut = true; }
-            if (input.GetKeyDown(Key.X)) { Copy(); if (contentType != InputContentType.Password) EditSelection(""); shortcut = true; }
+            if (input.GetKeyDown(Key.X)) { if (Copy()) Edit(b.Replace("")); shortcut = true; }
             if (input.GetKeyRepeat(Key.V)) { Paste(); shortcut = true; }
         }
         if (input.GetKeyRepeat(Key.Left))
         {
-            if (!shift && caret != anchor) Select(SelectionStart, SelectionStart);
-            else Move(ctrl ? WordStart(caret) : TextElements.Previous(text, caret), shift);
+            if (!shift && b.HasSelection) Select(b.SelectionStart, b.SelectionStart);
+            else Move(ctrl ? b.WordStart(b.Caret) : b.Previous(b.Caret), shift);
         }
         if (input.GetKeyRepeat(Key.Right))
         {
-            if (!shift && caret != anchor) Select(SelectionEnd, SelectionEnd);
-            else Move(ctrl ? WordEnd(caret) : TextElements.Next(text, caret), shift);
+            if (!shift && b.HasSelection) Select(b.SelectionEnd, b.SelectionEnd);
+            else Move(ctrl ? b.WordEnd(b.Caret) : b.Next(b.Caret), shift);
         }
-        if (input.GetKeyRepeat(Key.Home)) Move(multiLine && !ctrl ? LineStart(caret) : 0, shift);
-        if (input.GetKeyRepeat(Key.End)) Move(multiLine && !ctrl ? LineEnd(caret) : text.Length, shift);
-        if (multiLine && input.GetKeyRepeat(Key.Up)) Move(VerticalNeighbour(+1), shift);
-        if (multiLine && input.GetKeyRepeat(Key.Down)) Move(VerticalNeighbour(-1), shift);
-        if (input.GetKeyRepeat(Key.Backspace)) Delete(backward: true, ctrl);
-        if (input.GetKeyRepeat(Key.Delete)) Delete(backward: false, ctrl);
-        if (!shortcut && input.TextInput.Length > 0) EditSelection(input.TextInput);
-        if (multiLine && !ctrl)
+        if (input.GetKeyRepeat(Key.Home)) Move(b.MultiLine && !ctrl ? b.LineStart(b.Caret) : 0, shift);
+        if (input.GetKeyRepeat(Key.End)) Move(b.MultiLine && !ctrl ? b.LineEnd(b.Caret) : b.Text.Length, shift);
+        if (b.MultiLine && input.GetKeyRepeat(Key.Up)) Move(VerticalNeighbour(+1), shift);
+        if (b.MultiLine && input.GetKeyRepeat(Key.Down)) Move(VerticalNeighbour(-1), shift);
+        if (input.GetKeyRepeat(Key.Backspace) && !ReadOnly) Edit(b.Delete(backward: true, ctrl));
+        if (input.GetKeyRepeat(Key.Delete) && !ReadOnly) Edit(b.Delete(backward: false, ctrl));
+        if (!shortcut && input.TextInput.Length > 0 && !ReadOnly) Edit(b.Replace(input.TextInput));
+        if (b.MultiLine && !ctrl)
         {
-            if (input.GetKeyRepeat(Key.Enter)) EditSelection("\n");
+            if (input.GetKeyRepeat(Key.Enter) && !ReadOnly) Edit(b.Replace("\n"));
         }
         else if (input.GetKeyDown(Key.Enter))
         {
             DeactivateInputField();
-            OnSubmit?.Invoke(text);
+            OnSubmit?.Invoke(b.Text);
             return;
         }
         if (input.GetKeyDown(Key.Escape)) DeactivateInputField();
@@ -287,158 +286,69 @@ public sealed class InputField : Component, IPointerDownHandler, IPointerClickHa
 
     private static bool Shift(IInput input) => input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
 
-    private void Move(int to, bool extend) => Select(extend ? anchor : to, to);
+    private void Move(int to, bool extend) => Select(extend ? Buffer.Anchor : to, to);
 
-    private void Delete(bool backward, bool word)
+    /// <summary>After an edit of the buffer: show it and report a change.</summary>
+    private void Edit(bool changed)
     {
-        if (ReadOnly) return;
-        if (caret != anchor)
-        {
-            EditSelection("");
-            return;
-        }
-        var other = backward
-            ? word ? WordStart(caret) : TextElements.Previous(text, caret)
-            : word ? WordEnd(caret) : TextElements.Next(text, caret);
-        if (other == caret) return;
-        Select(other, caret);
-        EditSelection("");
+        ResetBlink();
+        if (!changed) return;
+        UpdateLabel();
+        OnValueChanged?.Invoke(Buffer.Text);
     }
 
-    private void Copy()
+    /// <summary>Copies the selection to the clipboard; true when it was copied and may be cut.</summary>
+    private bool Copy()
     {
-        if (contentType == InputContentType.Password || caret == anchor) return;
-        World.GetService<IClipboard>()?.SetText(SelectedText);
+        if (ContentType == InputContentType.Password || !Buffer.HasSelection || World.GetService<IClipboard>() is not { } clipboard) return false;
+        clipboard.SetText(Buffer.SelectedText);
+        return !ReadOnly;
     }
 
     private void Paste()
     {
         var clip = World.GetService<IClipboard>()?.GetText();
-        if (string.IsNullOrEmpty(clip)) return;
-        EditSelection(multiLine ? clip.Replace("\r\n", "\n") : clip.Replace("\r", "").Replace("\n", ""));
-    }
-
-    /// <summary>Replaces the selection with <paramref name="input"/>, typed one code point at a time through the
-    /// content type and the limit (the rest is dropped at the first one that would exceed it).</summary>
-    private void EditSelection(string input)
-    {
-        if (ReadOnly) return;
-        var start = SelectionStart;
-        var value = caret != anchor ? text.Remove(start, SelectionEnd - start) : text;
-        var changed = !ReferenceEquals(value, text);
-        var pos = start;
-        foreach (var rune in input.EnumerateRunes())
-        {
-            if (Rune.IsControl(rune) && !(rune.Value == '\n' && multiLine)) continue;
-            var piece = InputValidation.Validate(contentType, value, pos, rune);
-            if (piece is null) continue;
-            var candidate = value.Insert(pos, piece);
-            if (characterLimit > 0 && TextElements.Count(candidate) > characterLimit) break;
-            value = candidate;
-            pos += piece.Length;
-            changed = true;
-        }
-        caret = anchor = pos;
-        ResetBlink();
-        if (!changed) return;
-        text = value;
-        caret = anchor = TextElements.Snap(text, pos);
-        UpdateLabel();
-        OnValueChanged?.Invoke(text);
+        if (string.IsNullOrEmpty(clip) || ReadOnly) return;
+        Edit(Buffer.Replace(Buffer.MultiLine ? clip.Replace("\r\n", "\n") : clip.Replace("\r", "").Replace("\n", "")));
     }
 
     private void SetText(string? value, bool notify)
     {
-        value ??= "";
-        if (!multiLine) value = value.Replace("\r", "").Replace("\n", "");
-        if (contentType is not (InputContentType.Standard or InputContentType.Password))
-        {
-            var sb = new StringBuilder(value.Length);
-            foreach (var rune in value.EnumerateRunes())
-            {
-                if (InputValidation.Validate(contentType, sb.ToString(), sb.Length, rune) is { } piece) sb.Append(piece);
-            }
-            value = sb.ToString();
-        }
-        if (characterLimit > 0) value = TextElements.Truncate(value, characterLimit);
-        if (string.Equals(value, text, StringComparison.Ordinal))
-        {
-            UpdateLabel();
-            return;
-        }
-        text = value;
-        caret = TextElements.Snap(text, Math.Min(caret, text.Length));
-        anchor = TextElements.Snap(text, Math.Min(anchor, text.Length));
+        var changed = Buffer.Set(value);
         UpdateLabel();
-        if (notify) OnValueChanged?.Invoke(text);
-    }
-
-    private int WordStart(int from)
-    {
-        if (contentType == InputContentType.Password) return 0;
-        var i = from;
-        while (i > 0 && char.IsWhiteSpace(text[i - 1])) i--;
-        while (i > 0 && !char.IsWhiteSpace(text[i - 1])) i--;
-        return TextElements.Snap(text, i);
-    }
-
-    private int WordEnd(int from)
-    {
-        if (contentType == InputContentType.Password) return text.Length;
-        var i = from;
-        while (i < text.Length && !char.IsWhiteSpace(text[i])) i++;
-        while (i < text.Length && char.IsWhiteSpace(text[i])) i++;
-        return TextElements.Snap(text, i);
-    }
-
-    private int LineStart(int from)
-    {
-        var nl = from > 0 ? text.LastIndexOf('\n', from - 1) : -1;
-        return nl + 1;
-    }
-
-    private int LineEnd(int from)
-    {
-        var nl = text.IndexOf('\n', from);
-        return nl < 0 ? text.Length : nl;
+        if (changed && notify) OnValueChanged?.Invoke(Buffer.Text);
     }
 
     /// <summary>The index on the line above (+1) or below (-1) the caret at the caret's x.</summary>
     private int VerticalNeighbour(int direction)
     {
-        if (textComponent is null) return caret;
+        if (textComponent is null) return Buffer.Caret;
         var gen = textComponent.Generator;
-        var r = gen.GetCaretRect(DisplayIndex(caret), 0);
         var lines = gen.Lines;
-        if (lines.Count == 0) return caret;
+        if (lines.Count == 0) return Buffer.Caret;
+        var r = gen.GetCaretRect(Buffer.DisplayIndex(Buffer.Caret), 0);
         if (direction > 0 && r.YMax >= lines[0].Top - 0.01f) return 0;
-        if (direction < 0 && r.Y <= lines[^1].Top - lines[^1].Height + 0.01f) return text.Length;
+        if (direction < 0 && r.Y <= lines[^1].Top - lines[^1].Height + 0.01f) return Buffer.Text.Length;
         var y = direction > 0 ? r.YMax + r.Height / 2 : r.Y - r.Height / 2;
-        return TextIndex(gen.GetCharacterIndex(new Vector2(r.X, y)));
+        return Buffer.TextIndex(gen.GetCharacterIndex(new Vector2(r.X, y)));
     }
 
     private int IndexAtScreen(Vector2 screen)
     {
-        if (textComponent is null) return text.Length;
-        if (textComponent.RectTransform.ScreenToLocal(screen) is not { } local) return caret;
-        return TextIndex(textComponent.Generator.GetCharacterIndex(local - textComponent.ScrollOffset));
+        if (textComponent is null) return Buffer.Text.Length;
+        if (textComponent.RectTransform.ScreenToLocal(screen) is not { } local) return Buffer.Caret;
+        return Buffer.TextIndex(textComponent.Generator.GetCharacterIndex(local - textComponent.ScrollOffset));
     }
 
-    private int DisplayIndex(int textIndex) =>
-        contentType == InputContentType.Password ? TextElements.Count(text.AsSpan(0, textIndex)) : textIndex;
-
-    private int TextIndex(int displayIndex) =>
-        contentType == InputContentType.Password ? TextElements.IndexOfElement(text, displayIndex) : TextElements.Snap(text, displayIndex);
-
-    private void ResetBlink() => blinkStart = GameObject is null ? 0 : Time.RealNow;
+    private void ResetBlink() => blinkStart = Time.RealNow;
 
     private void ConfigureText()
     {
         if (textComponent is null) return;
         textComponent.RichText = false;
-        textComponent.HorizontalOverflow = multiLine ? HorizontalOverflow.Wrap : HorizontalOverflow.Overflow;
-        textComponent.ClipHorizontally = !multiLine;
-        if (!multiLine) return;
+        textComponent.HorizontalOverflow = Buffer.MultiLine ? HorizontalOverflow.Wrap : HorizontalOverflow.Overflow;
+        textComponent.ClipHorizontally = !Buffer.MultiLine;
+        if (!Buffer.MultiLine) return;
         textComponent.VerticalOverflow = VerticalOverflow.Overflow;
         textComponent.ScrollOffset = Vector2.Zero;
     }
@@ -447,89 +357,28 @@ public sealed class InputField : Component, IPointerDownHandler, IPointerClickHa
     {
         if (textComponent is not null)
         {
-            var shown = contentType == InputContentType.Password ? new string(MaskCharacter, TextElements.Count(text)) : text;
+            var shown = Buffer.Display(MaskCharacter);
             if (!string.Equals(shown, textComponent.Content, StringComparison.Ordinal)) textComponent.Content = shown;
         }
-        if (placeholder is not null) placeholder.Enabled = text.Length == 0;
+        if (placeholder is not null) placeholder.Enabled = Buffer.Text.Length == 0;
     }
 
     private void EnsureCaret()
     {
-        if (textComponent is null || caretGraphic is { Destroyed: false } && caretGraphic.GameObject.Parent == textComponent.GameObject) return;
-        if (caretGraphic is { Destroyed: false }) World.Destroy(caretGraphic.GameObject);
+        if (textComponent is null) return;
+        if (caretGraphic is { Destroyed: false })
+        {
+            if (caretGraphic.GameObject.Parent == textComponent.GameObject)
+            {
+                caretGraphic.Enabled = true;
+                return;
+            }
+            World.Destroy(caretGraphic.GameObject);
+        }
         var go = textComponent.GameObject.CreateChild("Caret");
         var rt = go.AddComponent<RectTransform>();
         rt.StretchToParent();
         rt.Pivot = textComponent.RectTransform.Pivot;
         caretGraphic = go.AddComponent(new InputCaret { Field = this, RaycastTarget = false });
-    }
-
-    /// <summary>Keeps the caret of a single-line field inside the text's rectangle by scrolling the text.</summary>
-    private void UpdateScroll()
-    {
-        if (textComponent is null || multiLine) return;
-        var gen = textComponent.Generator;
-        var rect = textComponent.RectTransform.Rect;
-        if (gen.Lines.Count == 0)
-        {
-            textComponent.ScrollOffset = Vector2.Zero;
-            return;
-        }
-        var line = gen.Lines[0];
-        if (line.Width <= rect.Width)
-        {
-            textComponent.ScrollOffset = Vector2.Zero;
-            return;
-        }
-        var off = textComponent.ScrollOffset.X;
-        var caretX = gen.GetCaretRect(DisplayIndex(caret), 0).X;
-        if (caretX + off < rect.X) off = rect.X - caretX;
-        if (caretX + off > rect.XMax - CaretWidth) off = rect.XMax - CaretWidth - caretX;
-        off = Math.Clamp(off, rect.XMax - CaretWidth - (line.X + line.Width), rect.X - line.X);
-        textComponent.ScrollOffset = new Vector2(off, 0);
-    }
-
-    /// <summary>Caret or selection geometry in the text's space, for <see cref="InputCaret"/>.</summary>
-    internal void PopulateCaret(UiMesh mesh, Color tint)
-    {
-        if (!focused || textComponent is null) return;
-        var gen = textComponent.Generator;
-        var off = textComponent.ScrollOffset;
-        var rect = textComponent.RectTransform.Rect;
-        var white = new RectF(0, 0, 1, 1);
-        mesh.SetTexture(null);
-        if (caret != anchor)
-        {
-            var color = SelectionColor with { A = (byte)(SelectionColor.A * tint.A / 255) };
-            var a = DisplayIndex(SelectionStart);
-            var b = DisplayIndex(SelectionEnd);
-            var chars = gen.Characters;
-            foreach (var line in gen.Lines)
-            {
-                var x0 = float.PositiveInfinity;
-                var x1 = float.NegativeInfinity;
-                for (var k = line.FirstCharacter; k < line.FirstCharacter + line.CharacterCount; k++)
-                {
-                    var c = chars[k];
-                    if (c.Index < a || c.Index >= b) continue;
-                    x0 = MathF.Min(x0, c.X + off.X);
-                    x1 = MathF.Max(x1, c.X + c.Advance + off.X);
-                }
-                if (!multiLine)
-                {
-                    x0 = MathF.Max(x0, rect.X);
-                    x1 = MathF.Min(x1, rect.XMax);
-                }
-                if (x1 > x0) mesh.AddRect(new RectF(x0, line.Top - line.Height + off.Y, x1 - x0, line.Height), white, color);
-            }
-            return;
-        }
-        if (CaretBlinkRate > 0)
-        {
-            var period = 1.0 / CaretBlinkRate;
-            if ((Time.RealNow - blinkStart) % period >= period / 2) return;
-        }
-        var r = gen.GetCaretRect(DisplayIndex(caret), CaretWidth);
-        mesh.AddRect(r with { X = r.X + off.X, Y = r.Y + off.Y }, white, CaretColor with { A = (byte)(CaretColor.A * tint.A / 255) });
     }
 }

@@ -169,7 +169,7 @@ public sealed class Text : Graphic, ILayoutElement
 
     private TextSettings Settings()
     {
-        var graphics = GameObject is null ? null : World.GetService<IGraphics>();
+        var graphics = World.GetService<IGraphics>();
         var font = Font ?? graphics?.DefaultFont;
         var bold = BoldFont ?? (Font is null ? graphics?.BoldFont : Font);
         return new TextSettings
