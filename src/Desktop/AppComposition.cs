@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Rope;
+using Plinth;
 using Zumvo.Desktop.Detection;
 using Zumvo.Detector;
 using Zumvo.Engine;
@@ -14,6 +15,8 @@ internal static class AppComposition
     {
         world.SetService<IAppFolders>(new DesktopFolders(options.DataDir));
         UiSetup.Build(world);
+        world.SetService<IPreferences>(new FilePreferences(Path.Combine(options.DataDir, "preferences.json")));
+        AudioManager.GetInstance(world);
 
         var managed = default(ActionDetector);
         var sdk = options.DetectorLibPath is { } lib ? NativeJRSTSDK.TryLoad(lib) : null;

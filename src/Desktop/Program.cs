@@ -67,6 +67,7 @@ internal static class Program
         {
             Log.Info(paused ? "app paused" : "app resumed");
             world.SetApplicationPaused(paused);
+            if (paused) world.GetService<IPreferences>()?.Save();
         };
         var clock = new StopwatchClock();
         var loop = new FrameLoop(world, clock);
@@ -90,11 +91,13 @@ internal static class Program
             {
                 var saved = options.ScreenshotPath is null || window.SaveScreenshot(options.ScreenshotPath);
                 window.EndFrame();
+                world.GetService<IPreferences>()?.Save();
                 Log.Info($"quitting after {options.QuitAfterSeconds} s as asked");
                 return saved ? 0 : 1;
             }
             window.EndFrame();
         }
+        world.GetService<IPreferences>()?.Save();
         Log.Info("window closed");
         return 0;
     }

@@ -26,5 +26,6 @@ public abstract class AudioClip
     /// <summary>True once unloaded; an unloaded clip plays nothing.</summary>
     public bool IsUnloaded { get; protected set; }
 
+    /// <summary>The clip's name.</summary>
     public override string ToString() => Name;
 }

@@ -54,6 +54,7 @@ public sealed class NullAudio : IAudio
     /// <inheritdoc />
     public void Update() { }
 
+    /// <summary>Nothing to release.</summary>
     public void Dispose() { }
 
     private sealed class SilentClip(string name, AudioFormat format, double seconds) : AudioClip(name, format, seconds)

@@ -44,9 +44,7 @@ public sealed class AudioManagerTests : IDisposable
         manager.ReadAsset = key =>
         {
             reads.Add(key);
-            if (assets.TryGetValue(key, out var b)) return b;
-            Log.Error("加载资源对象失败:" + key);
-            return null;
+            return assets.TryGetValue(key, out var b) ? b : null;
         };
         return manager;
     }
@@ -261,5 +259,32 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Null(audio.Music);
         Assert.Empty(audio.OneShots);
         Assert.Null(AudioManager.Instance);
+    }
+
+    [Fact]
+    public void WithoutAHookClipsComeFromTheWorldsAssetLoader()
+    {
+        var folder = Directory.CreateTempSubdirectory("zumvo-audio-assets-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "Assets", "Games", "Rope", "Audios", "jump1.mp3");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, SoundBytes);
+            w.World.SetService(new AssetLoader(w.World, new BuiltInResources(folder)));
+            var m = Start();
+            m.ReadAsset = null;
+            using var log = Log.Capture();
+
+            m.PlaySound(Jump, true);
+            m.PlaySound(Victory, true);
+            m.PlaySound(Victory, true);
+
+            Assert.Equal([(AudioChannel.OneShot, Jump)], audio.Played);
+            Assert.Single(log.Lines, l => l.Message == "加载资源对象失败:" + Victory);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

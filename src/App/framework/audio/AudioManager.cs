@@ -41,7 +41,7 @@ public sealed class AudioManager : MonoSingleton<AudioManager>, IAudioManager, I
     /// <summary>The effects channel (no loop); none before the manager wakes.</summary>
     public AudioSource? SoundSource { get; private set; }
 
-    /// <summary>Reads an asset's bytes by resource key (none when missing, after its own log line). When not set, the world's <see cref="AssetLoader"/> is used.</summary>
+    /// <summary>Reads an asset's bytes by resource key, none when it is missing (the manager logs that). When not set, the world's <see cref="AssetLoader"/> is used, which logs its own failures.</summary>
     public Func<string, byte[]?>? ReadAsset { get; set; }
 
     /// <summary>True while some channel is silenced by <see cref="DisableVolume"/>.</summary>
@@ -228,10 +228,10 @@ public sealed class AudioManager : MonoSingleton<AudioManager>, IAudioManager, I
 
     private byte[]? ReadBytes(string key)
     {
-        if (ReadAsset is { } read) return read(key);
-        if (World.GetService<AssetLoader>() is { } loader) return loader.Load<byte[]>(key);
-        Log.Error("加载资源对象失败:" + key);
-        return null;
+        if (ReadAsset is null && World.GetService<AssetLoader>() is { } loader) return loader.Load<byte[]>(key);
+        var bytes = ReadAsset?.Invoke(key);
+        if (bytes is null) Log.Error("加载资源对象失败:" + key);
+        return bytes;
     }
 
     private void ApplyMusicVolume()
