@@ -4,29 +4,71 @@ using Zumvo.Desktop.Detection;
 using Zumvo.Detector;
 using Zumvo.Engine;
 
-// One frame of a running rope round at 30 fixed steps a second: detection through the bridge with the
-// simulated body, the jumper and the round clock.
-var world = new World();
-var clock = new ManualClock();
-var loop = new FrameLoop(world, clock);
 var data = Directory.CreateTempSubdirectory("zumvo-bench");
-world.SetService<IAppFolders>(new BenchFolders(data.FullName));
-var detector = new ActionDetector();
-world.SetService<IJRSTSDK>(new ManagedJRSTSDK(detector));
-var rope = RopeScene.Load(world);
-rope.GameModelType = GameModel.Free;
-rope.StartGame();
-var frames = 0;
-Harness.Run("rope frame (detect + round, 720x1280)", () =>
+try
 {
-    if (++frames % 15 == 0) detector.SimulatedBody.QueueJump();
-    clock.Advance(1.0 / 30);
-    loop.Tick();
-});
-data.Delete(true);
+    RopeFrame(data.FullName);
+    PipelineStep(data.FullName);
+    ServerBench.Run();
+}
+finally
+{
+    data.Delete(true);
+}
 
-internal sealed class BenchFolders(string data) : IAppFolders
+// One frame of a running rope round at 30 fixed steps a second: the camera panel copies the frame and detects
+// with the simulated body, the jumper counts, the round clock runs.
+static void RopeFrame(string dataFolder)
 {
-    public string PackagedFolder => AppContext.BaseDirectory;
-    public string DataFolder => data;
+    var (world, loop, clock, detector) = NewWorld(dataFolder);
+    var rope = RopeScene.Load(world);
+    rope.GameModelType = GameModel.Free;
+    rope.StartGame();
+    var panel = world.GetScene(RopeScene.Name)!.CreateObject("UIRender").AddComponent<UIRender>();
+    RunUntilRunning(panel, loop, clock);
+    var frames = 0;
+    Harness.Run("rope frame (detect + round, 720x1280)", () =>
+    {
+        if (++frames % 15 == 0) detector.SimulatedBody.QueueJump();
+        clock.Advance(1.0 / 30);
+        loop.Tick();
+    });
+}
+
+// One fixed step of the camera pipeline alone: copy from the camera, detect with the simulated body, rate
+// window and head box.
+static void PipelineStep(string dataFolder)
+{
+    var (world, loop, clock, detector) = NewWorld(dataFolder);
+    var panel = world.CreateObject("UIRender").AddComponent<BenchRender>();
+    RunUntilRunning(panel, loop, clock);
+    var steps = 0;
+    Harness.Run("rope pipeline fixed step (720x1280)", () =>
+    {
+        if (++steps % 15 == 0) detector.SimulatedBody.QueueJump();
+        panel.Step();
+    });
+}
+
+static (World World, FrameLoop Loop, ManualClock Clock, ActionDetector Detector) NewWorld(string dataFolder)
+{
+    var world = new World();
+    var clock = new ManualClock();
+    var loop = new FrameLoop(world, clock);
+    world.SetService<IAppFolders>(new BenchFolders(dataFolder));
+    var detector = new ActionDetector();
+    world.SetService<IJRSTSDK>(new ManagedJRSTSDK(detector));
+    world.SetService<ICameraProvider>(new BenchCameraProvider(720, 1280, 0));
+    return (world, loop, clock, detector);
+}
+
+static void RunUntilRunning(UIRender panel, FrameLoop loop, ManualClock clock)
+{
+    for (var i = 0; i < 300 && panel.State != UIRenderState.Running; i++)
+    {
+        clock.Advance(1.0 / 30);
+        loop.Tick();
+    }
+    if (panel.State != UIRenderState.Running || panel.DetectionUnavailable is { } why)
+        throw new InvalidOperationException($"the camera panel did not start: {panel.State} {panel.DetectionUnavailable}");
 }

@@ -1,9 +1,12 @@
 using System.Globalization;
 using Game.Rope;
 using Plinth;
+using Zumvo.Desktop.Camera;
 using Zumvo.Desktop.Detection;
+using Zumvo.Desktop.Host;
 using Zumvo.Detector;
 using Zumvo.Engine;
+using Zumvo.Engine.Raylib;
 
 namespace Zumvo.Desktop;
 
@@ -18,6 +21,13 @@ internal static class AppComposition
         world.SetService<IPreferences>(new FilePreferences(Path.Combine(options.DataDir, "preferences.json")));
         AudioManager.GetInstance(world);
 
+        // System host, clipboard and frame pacing (the desktop's stand-ins for the phone's system).
+        world.SetService<IClipboard>(new RaylibClipboard());
+        world.SetService<IFramePacing>(new RaylibFramePacing(initialFps: 60));
+        SystemUtil.Host = new DesktopHost(world, () => RaylibScreen.Size, ScreenSaverInhibitor.ForThisSystem());
+        OnDemondRenderingUtils.GetInstance(world).SetTargetFPS(60);
+        // End of system host.
+
         var managed = default(ActionDetector);
         var sdk = options.DetectorLibPath is { } lib ? NativeJRSTSDK.TryLoad(lib) : null;
         if (sdk is null)
@@ -31,6 +41,12 @@ internal static class AppComposition
             world.SetService<IJRSTSDK>(sdk);
         }
 
+        // Camera: --clip, --camera NAME or the first webcam; without one, the simulated body drawn as a mannequin.
+        var camera = CameraProviders.Choose(options, managed?.SimulatedBody ?? new SimulatedBody(), new StopwatchClock());
+        world.SetService<ICameraProvider>(camera.Provider);
+        world.SetService(camera);
+        // End of camera.
+
         var recorder = new WorkoutRecorder();
         Login.Poster = recorder;
 
@@ -42,7 +58,7 @@ internal static class AppComposition
         {
             var body = managed.SimulatedBody;
             if (options.SimScriptPath is { } script) body.RunScript(SimulatedBodyScript.Load(script));
-            world.CreateObject("SimulatedBody").AddComponent(new SimulatedBodyControls(body));
+            world.CreateObject("SimulatedBody").AddComponent(new SimulatedBodyControls(body) { MirrorPointer = true });
         }
     }
 

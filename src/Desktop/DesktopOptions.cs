@@ -23,6 +23,18 @@ public sealed record DesktopOptions
     /// <summary>Script of a simulated body that stands in for the camera.</summary>
     public string? SimScriptPath { get; init; }
 
+    /// <summary>Webcam to use, by name (exact, or a unique part of it); none for the first webcam.</summary>
+    public string? CameraName { get; init; }
+
+    /// <summary>Recorded clip to play instead of a webcam: a folder of numbered PNG or JPEG frames, or an MJPEG AVI file.</summary>
+    public string? ClipPath { get; init; }
+
+    /// <summary>Frames per second the clip is played at.</summary>
+    public double ClipFps { get; init; } = DefaultClipFps;
+
+    /// <summary>Clip rate when none is given.</summary>
+    public const double DefaultClipFps = 30;
+
     /// <summary>Folder to write one PNG per UI template into, then exit; none for a normal run.</summary>
     public string? GalleryDir { get; init; }
 
@@ -46,6 +58,11 @@ public sealed record DesktopOptions
           --quit-after SECONDS   exit after SECONDS of real time
           --detector-lib PATH    native detector library to load instead of the built-in one
           --sim-script FILE      drive a simulated body from a script instead of the camera
+          --camera NAME          use the webcam of that name (or a unique part of it)
+                                 (default: the first webcam; none: the simulated body)
+          --clip PATH            play a recorded clip instead of a webcam: a folder of numbered
+                                 PNG or JPEG frames, or an MJPEG .avi file; loops
+          --clip-fps N           frames per second of the clip (default: 30)
           --gallery DIR          write a PNG of every UI template into DIR, then exit
           --help                 print this text and exit
 
@@ -75,8 +92,8 @@ public sealed record DesktopOptions
     {
         options = new DesktopOptions { DataDir = "", LogPath = "" };
         error = "";
-        string? dataDir = null, log = null, screenshot = null, detectorLib = null, simScript = null;
-        double? quitAfter = null;
+        string? dataDir = null, log = null, screenshot = null, detectorLib = null, simScript = null, camera = null, clip = null;
+        double? quitAfter = null, clipFps = null;
         string? gallery = null;
         var help = false;
 
@@ -104,6 +121,9 @@ public sealed record DesktopOptions
                 case "--detector-lib":
                 case "--sim-script":
                 case "--gallery":
+                case "--camera":
+                case "--clip":
+                case "--clip-fps":
                     break;
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}", out error);
@@ -128,6 +148,15 @@ public sealed record DesktopOptions
                 case "--detector-lib": detectorLib = value; break;
                 case "--sim-script": simScript = value; break;
                 case "--gallery": gallery = value; break;
+                case "--camera": camera = value; break;
+                case "--clip": clip = value; break;
+                case "--clip-fps":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var fps) || !double.IsFinite(fps) || fps <= 0)
+                    {
+                        return Fail($"--clip-fps needs a positive number of frames per second, not \"{value}\"", out error);
+                    }
+                    clipFps = fps;
+                    break;
                 case "--quit-after":
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds <= 0)
                     {
@@ -139,6 +168,8 @@ public sealed record DesktopOptions
         }
 
         if (screenshot is not null && quitAfter is null) return Fail("--screenshot needs --quit-after SECONDS", out error);
+        if (clipFps is not null && clip is null) return Fail("--clip-fps needs --clip PATH", out error);
+        if (clip is not null && camera is not null) return Fail("--camera and --clip cannot be used together", out error);
 
         try
         {
@@ -152,6 +183,9 @@ public sealed record DesktopOptions
                 DetectorLibPath = detectorLib is null ? null : Path.GetFullPath(detectorLib),
                 SimScriptPath = simScript is null ? null : Path.GetFullPath(simScript),
                 GalleryDir = gallery is null ? null : Path.GetFullPath(gallery),
+                CameraName = camera,
+                ClipPath = clip is null ? null : Path.GetFullPath(clip),
+                ClipFps = clipFps ?? DefaultClipFps,
                 ShowHelp = help,
             };
         }

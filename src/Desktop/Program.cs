@@ -6,6 +6,9 @@ namespace Zumvo.Desktop;
 /// <summary>The desktop program: parses the command line, opens the window and runs the frame loop until it closes.</summary>
 internal static class Program
 {
+    /// <summary>Canvases from this sorting order up (the panels' top canvas) draw above the immediate-mode screens.</summary>
+    private const int TopLayerOrder = 100;
+
     private static readonly Color Background = new(24, 26, 38);
 
     private static int Main(string[] args)
@@ -78,15 +81,25 @@ internal static class Program
         }
         AppComposition.Build(world, options);
         var ui = world.GetService<UiRenderSystem>();
+        var pacing = world.GetService<IFramePacing>() as RaylibFramePacing;
 
         var quitAt = options.QuitAfterSeconds is { } seconds ? clock.Now + seconds : double.PositiveInfinity;
         while (!window.CloseRequested)
         {
+            // At a reduced render rate the world still ticks every frame; the frames in between are not drawn.
+            var draw = pacing?.DrawsThisFrame() ?? true;
             loop.Tick();
             audio.Update();
+            if (!draw && clock.Now < quitAt)
+            {
+                pacing!.SkipFrame(window);
+                continue;
+            }
             window.BeginFrame(Background);
+            // Game canvases (the camera picture) under the plain screens; panels on top of both.
+            ui?.DrawRange(world, renderer, int.MinValue, TopLayerOrder - 1);
             world.DrawGui(gui);
-            ui?.Draw(world, renderer);
+            ui?.DrawRange(world, renderer, TopLayerOrder, int.MaxValue);
             if (clock.Now >= quitAt)
             {
                 var saved = options.ScreenshotPath is null || window.SaveScreenshot(options.ScreenshotPath);

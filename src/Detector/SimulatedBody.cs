@@ -186,6 +186,19 @@ public sealed class SimulatedBody
     /// <summary>Seconds the current or last squat was held near full depth.</summary>
     internal float HoldSeconds => (float)holdSeconds;
 
+    /// <summary>Writes the 17 points of the pose (indices as the detector reports them) in the pixels of a
+    /// <paramref name="width"/> × <paramref name="height"/> upright picture; false, with nothing written, when the
+    /// body is not in the picture. <paramref name="points"/> needs room for 17.</summary>
+    public bool ReadPoints(Span<Vector2> points, int width, int height)
+    {
+        if (points.Length < ActionRecordLayout.PointCount) throw new ArgumentException($"room for {ActionRecordLayout.PointCount} points needed", nameof(points));
+        if (!Present) return false;
+        Span<float> pose = stackalloc float[ActionRecordLayout.PointFloats];
+        WritePose(pose, width, height);
+        for (var k = 0; k < ActionRecordLayout.PointCount; k++) points[k] = new Vector2(pose[3 * k], pose[3 * k + 1]);
+        return true;
+    }
+
     /// <summary>Writes the 17 points (x, y, confidence) in the pixels of a <paramref name="width"/> × <paramref name="height"/> upright picture.</summary>
     internal void WritePose(Span<float> points, int width, int height)
     {

@@ -167,6 +167,19 @@ public sealed class RaylibWindow : IDisposable
         pause.Update(RL.IsWindowFocused(), minimised);
     }
 
+    /// <summary>
+    /// Ends a loop iteration that draws nothing (in place of <see cref="BeginFrame"/> … <see cref="EndFrame"/>):
+    /// the picture last shown stays, input is polled and <see cref="FrameNumber"/> advances as after a drawn
+    /// frame, and a pause or resume is reported. It does not wait: pacing such frames is the caller's.
+    /// </summary>
+    public void SkipFrame()
+    {
+        if (disposed || inFrame) return;
+        FrameNumber++;
+        RL.PollInputEvents();
+        pause.Update(RL.IsWindowFocused(), RL.IsWindowMinimized());
+    }
+
     /// <summary>Remembers the window size (when a size file was given) and closes the window.</summary>
     public void Dispose()
     {

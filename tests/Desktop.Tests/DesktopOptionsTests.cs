@@ -24,6 +24,9 @@ public class DesktopOptionsTests
         Assert.Null(o.QuitAfterSeconds);
         Assert.Null(o.DetectorLibPath);
         Assert.Null(o.SimScriptPath);
+        Assert.Null(o.CameraName);
+        Assert.Null(o.ClipPath);
+        Assert.Equal(30, o.ClipFps);
         Assert.False(o.ShowHelp);
     }
 
@@ -50,6 +53,13 @@ public class DesktopOptionsTests
     [InlineData("--quit-after=1e1", "QuitAfterSeconds", "10")]
     [InlineData("--detector-lib /x/libdet.so", "DetectorLibPath", "/x/libdet.so")]
     [InlineData("--sim-script /x/walk.txt", "SimScriptPath", "/x/walk.txt")]
+    [InlineData("--camera Integrated", "CameraName", "Integrated")]
+    [InlineData("--camera=USB", "CameraName", "USB")]
+    [InlineData("--clip /x/frames", "ClipPath", "/x/frames")]
+    [InlineData("--clip=/x/take.avi", "ClipPath", "/x/take.avi")]
+    [InlineData("--clip /x/frames", "ClipFps", "30")]
+    [InlineData("--clip /x/frames --clip-fps 12.5", "ClipFps", "12.5")]
+    [InlineData("--clip-fps=60 --clip /x/frames", "ClipFps", "60")]
     [InlineData("--help", "ShowHelp", "True")]
     [InlineData("--data-dir /a --data-dir /b", "DataDir", "/b")]
     public void EachOptionIsTaken(string line, string property, string expected)
@@ -58,6 +68,14 @@ public class DesktopOptionsTests
 
         var text = value is double d ? d.ToString(System.Globalization.CultureInfo.InvariantCulture) : value?.ToString();
         Assert.Equal(expected.StartsWith('/') ? Path.GetFullPath(expected) : expected, text);
+    }
+
+    [Fact]
+    public void AWebcamNameMayHoldSpaces()
+    {
+        Assert.True(DesktopOptions.TryParse(["--camera", "HD Pro Webcam C920"], Home, out var o, out var error), error);
+
+        Assert.Equal("HD Pro Webcam C920", o.CameraName);
     }
 
     [Fact]
@@ -85,6 +103,15 @@ public class DesktopOptionsTests
     [InlineData("--log=", "--log needs a value")]
     [InlineData("--help=yes", "--help takes no value")]
     [InlineData("--screenshot /s.png", "--screenshot needs --quit-after")]
+    [InlineData("--camera", "--camera needs a value")]
+    [InlineData("--clip", "--clip needs a value")]
+    [InlineData("--clip /x --clip-fps", "--clip-fps needs a value")]
+    [InlineData("--clip /x --clip-fps 0", "--clip-fps needs a positive number")]
+    [InlineData("--clip /x --clip-fps -30", "--clip-fps needs a positive number")]
+    [InlineData("--clip /x --clip-fps fast", "--clip-fps needs a positive number")]
+    [InlineData("--clip /x --clip-fps Infinity", "--clip-fps needs a positive number")]
+    [InlineData("--clip-fps 30", "--clip-fps needs --clip PATH")]
+    [InlineData("--clip /x --camera Cam", "--camera and --clip cannot be used together")]
     public void BadArgumentsAreRefusedWithAReason(string line, string message)
     {
         Assert.False(DesktopOptions.TryParse(Split(line), Home, out _, out var error));
@@ -95,7 +122,7 @@ public class DesktopOptionsTests
     [Fact]
     public void UsageNamesEveryOptionAndTheBackKey()
     {
-        foreach (var option in new[] { "--data-dir", "--log", "--screenshot", "--quit-after", "--detector-lib", "--sim-script", "--help" })
+        foreach (var option in new[] { "--data-dir", "--log", "--screenshot", "--quit-after", "--detector-lib", "--sim-script", "--camera", "--clip", "--clip-fps", "--help" })
         {
             Assert.Contains(option, DesktopOptions.Usage);
         }

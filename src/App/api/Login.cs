@@ -1,23 +1,165 @@
 using System.Globalization;
+using System.Text;
 using Zumvo.Engine;
 
 /// <summary>
-/// Process-wide sign-in state and the workout reports the games send. Reports are fire-and-forget:
-/// nothing waits for them and no server error reaches a game.
+/// Process-wide sign-in state, the signed request form and the workout reports the games send. Every API call is
+/// a GET of the server time stamp followed by a form POST signed with the environment's salt
+/// (<see cref="SignedApiPoster"/>). Reports are fire-and-forget: nothing waits for them and no server error reaches
+/// a game. Main thread only.
 /// </summary>
 public static class Login
 {
+    /// <summary>Stored-preferences key of the user token.</summary>
     public const string TokenKey = "Token";
 
-    /// <summary>Answer of the last successful start report; forgotten when a new start is sent.</summary>
+    /// <summary>Path of the server time stamp.</summary>
+    public const string TimeStampPath = "/api/timestamp/get";
+
+    // A time stamp is echoed, never interpreted; anything longer than this is not one (an error page, a portal).
+    private const int MaxTimeStampLength = 64;
+
+    private static OrderedDictionary<string, string>? commonFields;
+
+    // Bumped by every start and stop sent: only the answer to the latest start may become the start record.
+    private static int workoutGeneration;
+
+    /// <summary>The signed-in user's record, or none.</summary>
+    public static LoginData? loginData;
+
+    /// <summary>Answer of the last successful start report; forgotten when a start or a stop is sent.</summary>
     public static StartGameData? startGameData;
 
+    /// <summary>The user's downloaded head image, or none.</summary>
+    public static Sprite? spriteHead;
+
+    /// <summary>True while a user is signed in.</summary>
     public static bool isLogin;
 
-    /// <summary>Where signed requests go; set by the composition root. Without one, reports are dropped with a log line.</summary>
+    /// <summary>Where signed requests go (<see cref="SignedApiPoster"/>, or a stand-in); set by the composition root.
+    /// Without one, reports are dropped with a log line.</summary>
     public static IApiPoster? Poster { get; set; }
 
-    /// <summary>Reports the start of a workout: fields fid and style ("model,v1,v2…").</summary>
+    /// <summary>The transport of the time stamp and the signed posts; set by <see cref="ApiClient.Configure"/>.</summary>
+    public static IWebRequestManager? Web { get; set; }
+
+    /// <summary>The analytics service's device identifier, sent as <c>_UMID</c> when not empty; none when there is no such service.</summary>
+    public static Func<string?>? AnalyticsDeviceId { get; set; }
+
+    /// <summary>The parameters every request carries, in order; none before the first request.</summary>
+    public static IReadOnlyList<KeyValuePair<string, string>>? defaultParam => commonFields;
+
+    /// <summary>The workout id of the held start record, or none.</summary>
+    public static string? StartId => startGameData?.data?.id is { Length: > 0 } id ? id : null;
+
+    /// <summary>Builds the common parameters once per run: app key, version, device identifier, the non-empty device
+    /// fields, the analytics id when known, the channel. Nothing is kept when building fails; the next request tries again.</summary>
+    public static void InitDefaultParam()
+    {
+        if (commonFields is not null) return;
+        try
+        {
+            var map = new OrderedDictionary<string, string>(StringComparer.Ordinal)
+            {
+                ["_appkey"] = "ZVAndroid",
+                ["_appVersion"] = GameConfig.ReqParamAppVersion,
+                ["_identify"] = QKDevice.GetDeviceId(),
+            };
+            foreach (var (key, value) in QKDevice.GetDeviceValue())
+            {
+                if (!string.IsNullOrEmpty(value)) map[key] = value;
+            }
+            if (AnalyticsDeviceId?.Invoke() is { Length: > 0 } umid) map["_UMID"] = umid;
+            map["_appSource"] = GameConfig.AppChannelID.ToString(CultureInfo.InvariantCulture);
+            commonFields = map;
+        }
+        catch (Exception e)
+        {
+            Log.Error("公共参数初始化失败: " + e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The form to post: the common parameters, then <paramref name="otherParam"/> in its order, then <c>token</c> when
+    /// <paramref name="needLogin"/> and a token is stored, then (when <paramref name="needSign"/>) <c>_t</c> and
+    /// <c>_sign</c>. None, with a log line, when the common parameters cannot be built or when signing was asked for
+    /// and no salt is configured.
+    /// </summary>
+    public static IReadOnlyList<KeyValuePair<string, string>>? GetForm(IEnumerable<KeyValuePair<string, string>>? otherParam, bool needLogin, bool needSign, string timeStamp)
+    {
+        InitDefaultParam();
+        if (commonFields is not { } common) return null; // logged by InitDefaultParam: no request without its common fields
+        var map = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in common) map[key] = value;
+        foreach (var (key, value) in otherParam ?? []) map[key] = value ?? "";
+        if (needLogin && GetToken() is { Length: > 0 } token) map["token"] = token;
+        if (needSign)
+        {
+            var sign = GetSign(map, timeStamp);
+            if (sign.Length == 0) return null;
+            map["_sign"] = sign;
+        }
+        Log.Debug("提交表单：" + Loggable(map));
+        return map;
+    }
+
+    /// <summary>
+    /// Adds <c>_t</c> = <paramref name="timeStamp"/> to <paramref name="dict"/> and returns the signature: the MD5
+    /// (lower-case hex) of the environment's salt followed by "&amp;name=value" for every entry, sorted by name in
+    /// ordinal order, values raw. Empty, with an error line, when no salt is configured.
+    /// </summary>
+    public static string GetSign(OrderedDictionary<string, string> dict, string timeStamp)
+    {
+        dict["_t"] = timeStamp ?? "";
+        if (GameConfig.Salt is not { } salt || !ApiSettings.IsUsableSalt(salt))
+        {
+            Log.Error("签名失败: " + (GameConfig.SigningProblem() ?? "no signing salt"));
+            return "";
+        }
+        var text = new StringBuilder(salt);
+        foreach (var (key, value) in dict.OrderBy(e => e.Key, StringComparer.Ordinal))
+        {
+            text.Append('&').Append(key).Append('=').Append(value);
+        }
+        var sign = SecurityUtil.MD5Encrypt(text.ToString());
+        Log.Debug("sign:" + sign);
+        return sign;
+    }
+
+    /// <summary>GETs the server time stamp; <paramref name="callBack"/> receives the body unchanged. On failure
+    /// <paramref name="erro"/> runs (when given) and "时间戳获取失败" is logged.</summary>
+    public static void GetTimeStamp(Action<string>? callBack, Action? erro)
+    {
+        void Failed(string why)
+        {
+            erro?.Invoke();
+            Log.Error("时间戳获取失败" + why);
+        }
+
+        if (Web is not { } web)
+        {
+            Failed(": no transport");
+            return;
+        }
+        if (GameConfig.HttpUrl.Length == 0)
+        {
+            Failed(": " + GameConfig.SigningProblem());
+            return;
+        }
+        web.Get(GameConfig.HttpUrl + TimeStampPath, body =>
+        {
+            if (string.IsNullOrEmpty(body) || body.Length > MaxTimeStampLength)
+            {
+                Failed(": the answer is not a time stamp");
+                return;
+            }
+            Log.Info("获取时间戳：" + body);
+            callBack?.Invoke(body);
+        }, () => Failed(""));
+    }
+
+    /// <summary>Reports the start of a workout: fields fid and style ("model,v1,v2…"). The held start record is
+    /// forgotten now; a successful answer to this start (and to no older one) becomes the new record.</summary>
     public static void HttpStartGame(int fid, int model, int[] values)
     {
         var style = string.Join(",", new[] { model }.Concat(values ?? []).Select(v => v.ToString(CultureInfo.InvariantCulture)));
@@ -26,12 +168,17 @@ public static class Login
             new("fid", fid.ToString(CultureInfo.InvariantCulture)),
             new("style", style),
         };
-        // A start record from an earlier run must never carry this run's pause and stop reports.
         startGameData = null;
+        var generation = ++workoutGeneration;
         Send("/api/fit/start", fields, body =>
         {
             var answer = ApiJson.Read<StartGameData>(body, "开始游戏");
             if (answer is null) return;
+            if (generation != workoutGeneration)
+            {
+                Log.Info("开始游戏：answer to an earlier start ignored");
+                return;
+            }
             if (answer.code == 0)
             {
                 startGameData = answer;
@@ -49,19 +196,73 @@ public static class Login
     public static void HttpStopGame(string id, int fid, int calories, int duration, int value, int score) =>
         SendFigures("/api/fit/pause", "暂停游戏：", id, fid, calories, duration, value, score);
 
-    /// <summary>Reports the end of a workout; nothing is sent when <paramref name="value"/> is 0 or less.</summary>
-    public static void HttpExitGame(string id, int fid, int calories, int duration, int value, int score) =>
+    /// <summary>Reports the end of a workout (nothing is sent when <paramref name="value"/> is 0 or less) and forgets the
+    /// start record either way: the workout is over, and no later report may land on it.</summary>
+    public static void HttpExitGame(string id, int fid, int calories, int duration, int value, int score)
+    {
+        startGameData = null;
+        workoutGeneration++;
         SendFigures("/api/fit/stop", "结束游戏：", id, fid, calories, duration, value, score);
+    }
 
-    /// <summary>The workout id of the held start record, or none.</summary>
-    public static string? StartId => startGameData?.data?.id;
+    /// <summary>Forgets the signed-in user and deletes the stored token. Sends nothing and raises no event.</summary>
+    public static void ClearLoginData()
+    {
+        loginData = null;
+        spriteHead = null;
+        isLogin = false;
+        var prefs = GameConfig.Preferences;
+        if (prefs.HasKey(TokenKey))
+        {
+            prefs.DeleteKey(TokenKey);
+            prefs.Save();
+        }
+    }
+
+    /// <summary>Stores the user token under "Token" (encrypted for the user where the system offers it) and saves.</summary>
+    public static void SaveToken(string token)
+    {
+        var prefs = GameConfig.Preferences;
+        prefs.SetString(TokenKey, TokenProtection.Protect(token ?? ""));
+        prefs.Save();
+    }
+
+    /// <summary>The stored user token, or empty when none (or when it cannot be read).</summary>
+    public static string GetToken()
+    {
+        var stored = GameConfig.Preferences.GetString(TokenKey);
+        return stored.Length == 0 ? "" : TokenProtection.Unprotect(stored) ?? "";
+    }
+
+    /// <summary>True for a form field whose value must never be logged.</summary>
+    public static bool IsSecretField(string name) =>
+        name.Contains("token", StringComparison.OrdinalIgnoreCase)
+        || name.Contains("secret", StringComparison.OrdinalIgnoreCase)
+        || name.Contains("password", StringComparison.OrdinalIgnoreCase)
+        || name.Contains("salt", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("code", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("authorizationCode", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("accessKeyId", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Forgets the common parameters so that the next request builds them again (tests).</summary>
+    internal static void ResetDefaultParam() => commonFields = null;
+
+    private static string Loggable(IEnumerable<KeyValuePair<string, string>> form)
+    {
+        var text = new StringBuilder();
+        foreach (var (key, value) in form)
+        {
+            text.Append(key).Append('=').Append(IsSecretField(key) ? "***" : value).Append('&');
+        }
+        return text.ToString();
+    }
 
     private static void SendFigures(string path, string logPrefix, string id, int fid, int calories, int duration, int value, int score)
     {
         if (value <= 0) return;
         var fields = new List<KeyValuePair<string, string>>
         {
-            new("id", id),
+            new("id", id ?? ""),
             new("fid", fid.ToString(CultureInfo.InvariantCulture)),
             new("calories", (calories * 1000L).ToString(CultureInfo.InvariantCulture)),
             new("duration", duration.ToString(CultureInfo.InvariantCulture)),

@@ -1,13 +1,11 @@
-/// <summary>Answer of "/api/fit/start": the envelope with the workout id.</summary>
-public sealed class StartGameData
+/// <summary>Answer of "/api/fit/start": the workout id to quote in the pause and stop reports.</summary>
+public sealed class StartGameData : ApiEnvelope
 {
-    public int code;
-    public string? message;
     public Data? data;
-    public long timestamp;
 
     public sealed class Data
     {
+        /// <summary>The workout id; read from a JSON text or number.</summary>
         public string? id;
     }
 }

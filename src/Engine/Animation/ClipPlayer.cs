@@ -29,6 +29,9 @@ public sealed class ClipPlayer : Component
     /// <summary>A clip finished all its play times; the argument is the clip name.</summary>
     public event Action<string>? Completed;
 
+    /// <summary>A clip was started by <see cref="Play"/> (also a restart of the same clip); the argument is the clip name.</summary>
+    public event Action<string>? ClipStarted;
+
     /// <summary>Defines a clip. <paramref name="playTimes"/> 0 repeats forever.</summary>
     public void AddClip(string name, float duration, int playTimes)
     {
@@ -37,6 +40,14 @@ public sealed class ClipPlayer : Component
     }
 
     public bool HasClip(string name) => clips.ContainsKey(name);
+
+    /// <summary>The duration and default play count of a defined clip; false when there is none of that name.</summary>
+    public bool TryGetClip(string name, out float duration, out int playTimes)
+    {
+        var found = clips.TryGetValue(name, out var clip);
+        (duration, playTimes) = clip;
+        return found;
+    }
 
     /// <summary>Starts a clip from its beginning; <paramref name="playTimes"/> -1 takes the clip's default,
     /// 0 repeats forever. Unknown names are logged and ignored.</summary>
@@ -51,6 +62,7 @@ public sealed class ClipPlayer : Component
         remaining = playTimes < 0 ? clip.PlayTimes : playTimes;
         CurrentTime = 0;
         IsPlaying = true;
+        ClipStarted?.Invoke(name);
     }
 
     /// <summary>Stops at the current pose; no event is raised.</summary>

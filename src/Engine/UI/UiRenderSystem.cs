@@ -39,6 +39,18 @@ public sealed class UiRenderSystem
         return layers;
     }
 
+    /// <summary>Draws the canvas layers whose sorting order lies in [<paramref name="minOrder"/>, <paramref name="maxOrder"/>],
+    /// for hosts that draw something of their own between layers.</summary>
+    public void DrawRange(World world, IUiRenderer renderer, int minOrder, int maxOrder)
+    {
+        LayoutSystem.Rebuild(world);
+        CollectLayers(world);
+        for (var i = 0; i < layers.Count; i++)
+        {
+            if (layers[i].SortingOrder >= minOrder && layers[i].SortingOrder <= maxOrder) DrawLayer(layers[i], renderer);
+        }
+    }
+
     /// <summary>Draws all canvases of <paramref name="world"/> onto <paramref name="renderer"/>.</summary>
     public void Draw(World world, IUiRenderer renderer)
     {

@@ -68,6 +68,69 @@ public class WorkoutReportTests : IDisposable
         Assert.True(log.Contains(logged));
     }
 
+    [Fact]
+    public void AStopForgetsTheStartRecordSoNoLaterReportLandsOnTheOldWorkout()
+    {
+        Login.HttpStartGame(1001, 1, [60]);
+        Assert.Equal("local-1", Login.StartId);
+
+        Login.HttpExitGame("local-1", 1001, 12, 90, 120, 0);
+
+        Assert.Null(Login.StartId);
+        Assert.Equal("/api/fit/stop", api.Sent[^1].Path);
+    }
+
+    [Fact]
+    public void ANewStartForgetsTheOldRecordAtOnce()
+    {
+        Login.HttpStartGame(1001, 1, [60]);
+        api.HoldAnswers = true;
+        Login.HttpStartGame(1001, 1, [60]);
+        Assert.Null(Login.StartId);
+    }
+
+    [Fact]
+    public void OnlyTheAnswerToTheLatestStartBecomesTheRecord()
+    {
+        var poster = new HoldingPoster();
+        Login.Poster = poster;
+        Login.HttpStartGame(1001, 1, [60]);
+        Login.HttpStartGame(1001, 1, [60]);
+
+        poster.Answer(1, "{\"code\":0,\"data\":{\"id\":\"second\"}}");
+        poster.Answer(0, "{\"code\":0,\"data\":{\"id\":\"first\"}}"); // the older start is answered last
+
+        Assert.Equal("second", Login.StartId);
+    }
+
+    [Fact]
+    public void AStartAnsweredAfterItsStopIsNotKept()
+    {
+        api.HoldAnswers = true;
+        Login.HttpStartGame(1001, 1, [60]);
+        Login.HttpExitGame("", 1001, 1, 10, 5, 0);
+        api.Deliver();
+        Assert.Null(Login.startGameData);
+    }
+
+    [Fact]
+    public void APauseKeepsTheStartRecord()
+    {
+        Login.HttpStartGame(1001, 1, [60]);
+        Login.HttpStopGame("local-1", 1001, 12, 90, 120, 0);
+        Assert.Equal("local-1", Login.StartId);
+    }
+
+    private sealed class HoldingPoster : IApiPoster
+    {
+        private readonly List<Action<string>?> waiting = [];
+
+        public void Post(string path, IReadOnlyList<KeyValuePair<string, string>> fields, bool needLogin, Action<string>? onAnswer) =>
+            waiting.Add(onAnswer);
+
+        public void Answer(int request, string body) => waiting[request]?.Invoke(body);
+    }
+
     private sealed class CannedPoster(string answer) : IApiPoster
     {
         public void Post(string path, IReadOnlyList<KeyValuePair<string, string>> fields, bool needLogin, Action<string>? onAnswer) =>

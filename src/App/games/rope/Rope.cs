@@ -81,11 +81,13 @@ public sealed class Rope : Component
         Guide?.Show();
     }
 
-    /// <summary>Starts a round: resets the display and the jumper and reports the start.</summary>
+    /// <summary>Starts a round: opens the camera panel (when there is a UI), resets the display and the jumper
+    /// and reports the start.</summary>
     public void StartGame()
     {
         resultDelay?.Stop();
         resultDelay = null;
+        UIManager.Instance?.Open<UIRender>(UIRender.Key, false);
         RoundNumber++;
         InRound = true;
         var target = Target;
@@ -137,6 +139,11 @@ public sealed class Rope : Component
         isStart = false;
         onceTime = 0;
         InRound = false;
+        if (UIManager.Instance is { } ui)
+        {
+            ui.Close<UIRender>();
+            ui.Destroy<UIRender>();
+        }
         View?.Close();
         Player?.GameObject.SetActive(false);
         Guide?.Show();

@@ -2,7 +2,8 @@ using Zumvo.Engine;
 
 namespace Game.Rope;
 
-/// <summary>Builds the rope scene: the round controller, its detection feed and its screen.</summary>
+/// <summary>Builds the rope scene: the round controller and its screen. The camera panel, which detects the
+/// jumps, is opened by each round through the panel manager.</summary>
 public static class RopeScene
 {
     public const string Name = "Rope";
@@ -13,11 +14,8 @@ public static class RopeScene
         var scene = world.CreateScene(Name);
         var root = scene.CreateObject("RopeGame");
         var rope = root.AddComponent<Rope>();
-        var feed = root.AddComponent<RopeDetectionFeed>();
-        feed.rope = rope;
         var screen = root.AddComponent<RopeSpineScreen>();
         screen.rope = rope;
-        screen.feed = feed;
         rope.View = screen;
         rope.Guide = screen;
         rope.UIInit();

@@ -1,3 +1,4 @@
+using Plinth;
 using Zumvo.Engine;
 
 namespace Game.Rope;
@@ -29,7 +30,6 @@ public sealed class RopeSpineScreen : Component, IRopeGameView, IRopeGuide
     private int score;
 
     public Rope rope = null!;
-    public RopeDetectionFeed? feed;
 
     /// <summary>Last workout report line to show, set by whoever records them.</summary>
     public Func<string?>? LastReport;
@@ -118,7 +118,9 @@ public sealed class RopeSpineScreen : Component, IRopeGameView, IRopeGuide
     protected override void OnGui(IImmediateGui gui)
     {
         var (w, h) = gui.Size;
-        gui.FillRect(0, 0, w, h, Sky);
+        var camera = UIManager.Instance?.Get<UIRender>();
+        // With a camera picture on screen the screen's own cards stand in front of it.
+        if (camera is not { HasPicture: true }) gui.FillRect(0, 0, w, h, Sky);
         gui.Text("ZUMVO", 48, 48, 56, Accent);
         gui.Text("Jump rope", 48, 112, 32, Soft);
 
@@ -147,10 +149,33 @@ public sealed class RopeSpineScreen : Component, IRopeGameView, IRopeGuide
             DrawRound(gui, w);
         }
 
-        var detector = feed is null ? "keyboard only" : feed.Unavailable is { } why ? "detection unavailable: " + why : $"detector ready - {feed.DetectedJumps} detected";
-        gui.Text(detector, 48, h - 120, 22, feed?.Unavailable is null ? Soft : Accent);
+        var (pipeline, trouble) = DescribeCamera(camera);
+        gui.Text(pipeline, 48, h - 120, 22, trouble ? Accent : Soft);
         if (LastReport?.Invoke() is { } report) gui.Text("last report: " + report, 48, h - 84, 22, Soft);
         gui.Text("P pause  C continue  N next round  X exit", 48, h - 48, 22, Soft);
+    }
+
+    /// <summary>One line on the camera pipeline: its camera, whether the detector works, the fixed-step rate.</summary>
+    internal static (string Text, bool Trouble) DescribeCamera(UIRender? camera)
+    {
+        if (camera is null) return ("camera: off until a round starts", false);
+        var name = camera.camTexture?.DeviceName;
+        switch (camera.State)
+        {
+            case UIRenderState.Created:
+            case UIRenderState.Opening when name is null:
+                return ("camera: looking for a camera...", false);
+            case UIRenderState.Opening:
+                return ($"camera: {name} - starting...", false);
+            case UIRenderState.WaitingForPermission:
+                return ("camera: waiting for permission", true);
+            case UIRenderState.Dark:
+                return ("camera: none found - Q counts a jump", true);
+        }
+        var rate = $"{camera.preferredFixedUpdateFPS} steps/s";
+        if (camera.DetectionUnavailable is { } why) return ($"camera: {name} - detection unavailable: {why}", true);
+        var stopped = camera.State == UIRenderState.Stopped ? " (stopped)" : "";
+        return ($"camera: {name}{stopped} - detector ready - {rate}", false);
     }
 
     private void DrawRound(IImmediateGui gui, float w)

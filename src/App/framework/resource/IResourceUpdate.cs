@@ -1,0 +1,26 @@
+namespace Plinth;
+
+/// <summary>Brings a local bundle folder up to date from the asset CDN.</summary>
+public interface IResourceUpdate
+{
+    /// <summary>Bundles to fetch in the running update.</summary>
+    int TotalUpdateCount { get; }
+
+    /// <summary>Bundles fetched and checked so far in the running update.</summary>
+    int UpdatedCount { get; }
+
+    /// <summary>Raised once the local folder is up to date and its "config.txt" replaced.</summary>
+    event Action? onUpdateCompleted;
+
+    /// <summary>Raised when the update fails; the local folder's list is then unchanged.</summary>
+    event Action? onUpdateError;
+
+    /// <summary>Starts the update: the CDN's "config.txt" first, then every changed bundle.</summary>
+    void DownloadConfig();
+
+    /// <summary>The download in progress or last made, or none.</summary>
+    BundleDownload? GetDownloader();
+
+    /// <summary>Deletes the local folder with everything in it, so the next update fetches every bundle.</summary>
+    void RepairFile();
+}

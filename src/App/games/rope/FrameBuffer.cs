@@ -1,0 +1,64 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Game.Rope;
+
+/// <summary>
+/// The RGBA buffer the detector reads, pinned so that its address stays valid for the panel's life. It follows
+/// the camera's size: made at once when there is none, made again when a new size has lasted a few checks
+/// (one odd frame during a resolution switch does not cost a buffer).
+/// </summary>
+internal sealed unsafe class FrameBuffer
+{
+    private int pendingWidth;
+    private int pendingHeight;
+    private int pendingChecks;
+
+    public byte[]? Pixels { get; private set; }
+    public nint Address { get; private set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>Makes a buffer of that size (none for an empty size), replacing any earlier one.</summary>
+    public void Create(int width, int height)
+    {
+        pendingChecks = 0;
+        if (width <= 0 || height <= 0)
+        {
+            Pixels = null;
+            Address = 0;
+            Width = Height = 0;
+            return;
+        }
+        var buffer = GC.AllocateArray<byte>(width * height * 4, pinned: true);
+        Pixels = buffer;
+        Address = (nint)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(buffer));
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>
+    /// True when the buffer has the camera's size <paramref name="width"/> × <paramref name="height"/> now;
+    /// <paramref name="remade"/> when it had to be made for it (at once for the first, after
+    /// <paramref name="checks"/> calls in a row with the same new size otherwise).
+    /// </summary>
+    public bool Follow(int width, int height, int checks, out bool remade)
+    {
+        remade = false;
+        if (Pixels is not null && width == Width && height == Height)
+        {
+            pendingChecks = 0;
+            return true;
+        }
+        if (width <= 0 || height <= 0) return false;
+        if (Pixels is not null)
+        {
+            if (width == pendingWidth && height == pendingHeight) pendingChecks++;
+            else (pendingWidth, pendingHeight, pendingChecks) = (width, height, 1);
+            if (pendingChecks < checks) return false;
+        }
+        Create(width, height);
+        remade = true;
+        return true;
+    }
+}

@@ -1,0 +1,4 @@
+namespace Zumvo.Server;
+
+/// <summary>The lobby label image of one game.</summary>
+public sealed record LabelSetting(int Fid, string LabelImage);

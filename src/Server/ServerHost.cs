@@ -1,0 +1,152 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Zumvo.Server.Api;
+using Zumvo.Server.Hosting;
+using Zumvo.Server.Identity;
+using Zumvo.Server.Storage;
+
+namespace Zumvo.Server;
+
+/// <summary>
+/// A running server: the API, the identity-provider stand-ins and the object storage on Kestrel, over the SQLite
+/// store in the data folder. The desktop starts one in-process on loopback; tests start one per case; the
+/// standalone program runs one until it is stopped.
+/// </summary>
+public sealed class ServerHost : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication app;
+    private readonly IStore store;
+    private int stopped;
+
+    private ServerHost(WebApplication app, IStore store, string baseUrl)
+    {
+        this.app = app;
+        this.store = store;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>The first bound address as an origin without a trailing "/" ("http://127.0.0.1:41234").</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>
+    /// Opens the store (creating or migrating it), binds the addresses and starts serving. Throws
+    /// <see cref="ArgumentException"/> for unusable options and the server's own exceptions when an address cannot be bound.
+    /// </summary>
+    public static async Task<ServerHost> StartAsync(ServerOptions options, CancellationToken ct = default)
+    {
+        Check(options);
+        Directory.CreateDirectory(options.DataDir);
+        var store = await SqliteStore.OpenAsync(Path.Combine(options.DataDir, "server.db"), options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        try
+        {
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir });
+            builder.WebHost.UseKestrelCore().UseKestrelHttpsConfiguration().ConfigureKestrel(kestrel =>
+            {
+                kestrel.AddServerHeader = false;
+                kestrel.Limits.MaxRequestBodySize = Math.Max(options.UploadMaxBytes, SignedApi.BodyLimit) + 64 * 1024;
+                if (options.Kestrel is { } section) kestrel.Configure(section);
+            });
+            builder.WebHost.UseUrls([.. options.Urls]);
+            builder.Services.AddRoutingCore();
+            builder.Logging.ClearProviders();
+            options.ConfigureLogging?.Invoke(builder.Logging);
+
+            var app = builder.Build();
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zumvo.Server");
+            var server = new ServerContext(options, store, log);
+            app.Use((http, next) => ErrorEnvelopes(server, http, next));
+            IndexEndpoints.Map(app, server);
+            WorkoutEndpoints.Map(app, server);
+            JournalEndpoints.Map(app, server);
+            SignInEndpoints.Map(app, server);
+            ProfileEndpoints.Map(app, server);
+            UploadEndpoints.Map(app, server);
+            IdentityStandIns.Map(app, server);
+
+            await app.StartAsync(ct);
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+            var bound = addresses.FirstOrDefault() ?? throw new InvalidOperationException("the server bound no address");
+            var baseUrl = bound.TrimEnd('/');
+            server.PublicBase = options.PublicUrl?.TrimEnd('/') ?? Reachable(baseUrl);
+            log.LogInformation("serving on {Addresses}, data in {DataDir}", string.Join(", ", addresses), options.DataDir);
+            return new ServerHost(app, store, baseUrl);
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Stops taking requests and lets running ones finish; the store is closed on dispose.</summary>
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        if (Interlocked.Exchange(ref stopped, 1) == 0) await app.StopAsync(ct);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await app.DisposeAsync();
+        store.Dispose();
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    private static void Check(ServerOptions options)
+    {
+        if (string.IsNullOrWhiteSpace(options.DataDir)) throw new ArgumentException("a data folder is needed", nameof(options));
+        foreach (var salt in options.ExtraSalts.Prepend(options.Salt))
+            if (salt is not { Length: >= 16 } || salt.Any(char.IsControl))
+                throw new ArgumentException("a salt must be at least 16 characters without control characters", nameof(options));
+        if (options.Urls.Count == 0) throw new ArgumentException("at least one address to listen on is needed", nameof(options));
+        if (options.SigningKey is { Length: > 0 and < 32 }) throw new ArgumentException("the signing key must be at least 32 bytes", nameof(options));
+        if (options.UploadLifetime <= TimeSpan.Zero || options.UploadLifetime > TimeSpan.FromMinutes(15))
+            throw new ArgumentException("upload credentials last more than 0 and at most 15 minutes", nameof(options));
+        if (options.UploadMaxBytes is <= 0 or > 64 * 1024 * 1024) throw new ArgumentException("the upload size cap must be 1 byte to 64 MiB", nameof(options));
+        foreach (var (name, lifetime) in new[] { ("time stamp", options.TimeStampLifetime), ("token", options.TokenLifetime), ("grant", options.GrantLifetime) })
+            if (lifetime <= TimeSpan.Zero) throw new ArgumentException($"the {name} lifetime must be positive", nameof(options));
+        if (options.PublicUrl is { } publicUrl && (!Uri.TryCreate(publicUrl, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")))
+            throw new ArgumentException("the public address must be an absolute http or https address", nameof(options));
+    }
+
+    /// <summary>A bound address as clients can reach it: a wildcard host becomes this machine's loopback name.</summary>
+    private static string Reachable(string bound)
+    {
+        var uri = new Uri(bound.Replace("://+", "://localhost").Replace("://*", "://localhost"));
+        if (uri.Host is "0.0.0.0" or "[::]" or "::") return new UriBuilder(uri) { Host = "localhost" }.Uri.GetLeftPart(UriPartial.Authority);
+        return uri.GetLeftPart(UriPartial.Authority);
+    }
+
+    /// <summary>Answers every failure as an envelope: unknown paths, wrong methods, and exceptions (logged, never shown).</summary>
+    private static async Task ErrorEnvelopes(ServerContext server, HttpContext http, RequestDelegate next)
+    {
+        try
+        {
+            await next(http);
+        }
+        catch (Exception e) when (e is not OperationCanceledException || !http.RequestAborted.IsCancellationRequested)
+        {
+            server.Log.LogError(e, "{Method} {Path} failed", http.Request.Method, http.Request.Path);
+            if (http.Response.HasStarted) return;
+            http.Response.Clear();
+            await ApiJson.WriteAsync(http, ApiAnswer.Refuse(ApiCode.InternalError, "服务器出错了，请稍后再试", StatusCodes.Status500InternalServerError), server.NowMs);
+            return;
+        }
+        if (http.Response.HasStarted || http.RequestAborted.IsCancellationRequested) return;
+        switch (http.Response.StatusCode)
+        {
+            case StatusCodes.Status404NotFound:
+                await ApiJson.WriteAsync(http, ApiAnswer.Refuse(ApiCode.NotFound, "没有这个接口", StatusCodes.Status404NotFound), server.NowMs);
+                break;
+            case StatusCodes.Status405MethodNotAllowed:
+                await ApiJson.WriteAsync(http, ApiAnswer.Refuse(ApiCode.MethodNotAllowed, "这个接口不支持 " + http.Request.Method, StatusCodes.Status405MethodNotAllowed), server.NowMs);
+                break;
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Zumvo.Engine;
+
+namespace Zumvo.Tests.Shell;
+
+[Collection("process-wide state")]
+public sealed class UITitleAdapterTests : IDisposable
+{
+    public void Dispose()
+    {
+        SystemUtil.Host = null;
+        StatusBar.statusHeight = 0;
+    }
+
+    [Theory]
+    [InlineData(false, false, 76.8f)]
+    [InlineData(true, false, 0f)]
+    [InlineData(true, true, 76.8f)]
+    public void TitlesMoveDownByTheStatusBarInCanvasUnits(bool byNotch, bool notch, float expected)
+    {
+        SystemUtil.Host = new FakeHost { ScreenSize = (1080, 2400), TopInset = 96, Notch = notch };
+        StatusBar.statusHeight = 0;
+        var w = new TestWorld();
+        var canvas = w.Scene.CreateObject("Canvas").AddComponent<Canvas>();
+        canvas.RectTransform.SizeDelta = new Vector2(1080, 1920);
+        var page = canvas.GameObject.CreateChild("Page");
+        page.AddComponent<RectTransform>().StretchToParent();
+        var title = page.CreateChild("Title").AddComponent<RectTransform>();
+        title.AnchoredPosition = new Vector2(10, -100);
+        var content = page.CreateChild("Content").AddComponent<RectTransform>();
+        content.SizeDelta = new Vector2(1000, 1500);
+        var bottom = content.ScreenBounds.YMax;
+        var adapter = page.AddComponent<UITitleAdapter>();
+        adapter.isAdapterByNotch = byNotch;
+        adapter.rectTransforms = [title];
+        adapter.offsetRectTransform = [content];
+
+        w.Step(2);
+
+        Assert.Equal(10f, title.AnchoredPosition.X);
+        Assert.Equal(-100f - expected, title.AnchoredPosition.Y, 3);
+        Assert.Equal(1500f - expected, content.Height, 3);
+        Assert.Equal(bottom, content.ScreenBounds.YMax, 3); // only the top edge came down
+    }
+}
