@@ -35,6 +35,9 @@ public sealed record DesktopOptions
     /// <summary>Clip rate when none is given.</summary>
     public const double DefaultClipFps = 30;
 
+    /// <summary>Script of timed key presses and clicks played into the game.</summary>
+    public string? InputScriptPath { get; init; }
+
     /// <summary>Folder to write one PNG per UI template into, then exit; none for a normal run.</summary>
     public string? GalleryDir { get; init; }
 
@@ -64,6 +67,7 @@ public sealed record DesktopOptions
                                  PNG or JPEG frames, or an MJPEG .avi file; loops
           --clip-fps N           frames per second of the clip (default: 30)
           --gallery DIR          write a PNG of every UI template into DIR, then exit
+          --input-script FILE    play timed key presses and clicks: "SECONDS key NAME", "SECONDS click X Y"
           --help                 print this text and exit
 
         Keyboard (rope round):
@@ -95,6 +99,7 @@ public sealed record DesktopOptions
         string? dataDir = null, log = null, screenshot = null, detectorLib = null, simScript = null, camera = null, clip = null;
         double? quitAfter = null, clipFps = null;
         string? gallery = null;
+        string? inputScript = null;
         var help = false;
 
         for (var i = 0; i < args.Count; i++)
@@ -121,6 +126,7 @@ public sealed record DesktopOptions
                 case "--detector-lib":
                 case "--sim-script":
                 case "--gallery":
+                case "--input-script":
                 case "--camera":
                 case "--clip":
                 case "--clip-fps":
@@ -148,6 +154,7 @@ public sealed record DesktopOptions
                 case "--detector-lib": detectorLib = value; break;
                 case "--sim-script": simScript = value; break;
                 case "--gallery": gallery = value; break;
+                case "--input-script": inputScript = value; break;
                 case "--camera": camera = value; break;
                 case "--clip": clip = value; break;
                 case "--clip-fps":
@@ -183,6 +190,7 @@ public sealed record DesktopOptions
                 DetectorLibPath = detectorLib is null ? null : Path.GetFullPath(detectorLib),
                 SimScriptPath = simScript is null ? null : Path.GetFullPath(simScript),
                 GalleryDir = gallery is null ? null : Path.GetFullPath(gallery),
+                InputScriptPath = inputScript is null ? null : Path.GetFullPath(inputScript),
                 CameraName = camera,
                 ClipPath = clip is null ? null : Path.GetFullPath(clip),
                 ClipFps = clipFps ?? DefaultClipFps,

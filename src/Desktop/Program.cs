@@ -6,9 +6,6 @@ namespace Zumvo.Desktop;
 /// <summary>The desktop program: parses the command line, opens the window and runs the frame loop until it closes.</summary>
 internal static class Program
 {
-    /// <summary>Canvases from this sorting order up (the panels' top canvas) draw above the immediate-mode screens.</summary>
-    private const int TopLayerOrder = 100;
-
     private static readonly Color Background = new(24, 26, 38);
 
     private static int Main(string[] args)
@@ -61,7 +58,13 @@ internal static class Program
 
         using var graphics = new RaylibGraphics();
         using var audio = RaylibAudio.Open();
-        var world = new World(new RaylibInput(window));
+        var clock = new StopwatchClock();
+        var started = clock.Now;
+        IInput input = new RaylibInput(window);
+        var scripted = options.InputScriptPath is { } inputScript && ScriptedInput.Load(inputScript) is { } script
+            ? new ScriptedInput(input, script, () => clock.Now - started)
+            : null;
+        var world = new World(scripted ?? input);
         world.SetService<IAudio>(audio);
         world.SetService<IGraphics>(graphics);
         world.SetService<IUiRenderer>(new RaylibUiRenderer(window));
@@ -72,7 +75,6 @@ internal static class Program
             world.SetApplicationPaused(paused);
             if (paused) world.GetService<IPreferences>()?.Save();
         };
-        var clock = new StopwatchClock();
         var loop = new FrameLoop(world, clock);
         var renderer = world.GetService<IUiRenderer>()!;
         if (options.GalleryDir is { } galleryDir)
@@ -88,6 +90,7 @@ internal static class Program
         {
             // At a reduced render rate the world still ticks every frame; the frames in between are not drawn.
             var draw = pacing?.DrawsThisFrame() ?? true;
+            scripted?.BeginFrame();
             loop.Tick();
             audio.Update();
             if (!draw && clock.Now < quitAt)
@@ -96,10 +99,10 @@ internal static class Program
                 continue;
             }
             window.BeginFrame(Background);
-            // Game canvases (the camera picture) under the plain screens; panels on top of both.
-            ui?.DrawRange(world, renderer, int.MinValue, TopLayerOrder - 1);
+            // The camera picture's layer under the plain screens; game canvases and panels on top of both.
+            ui?.DrawRange(world, renderer, int.MinValue, -1);
             world.DrawGui(gui);
-            ui?.DrawRange(world, renderer, TopLayerOrder, int.MaxValue);
+            ui?.DrawRange(world, renderer, 0, int.MaxValue);
             if (clock.Now >= quitAt)
             {
                 var saved = options.ScreenshotPath is null || window.SaveScreenshot(options.ScreenshotPath);

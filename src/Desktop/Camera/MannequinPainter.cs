@@ -52,8 +52,7 @@ internal sealed class MannequinPainter : IDisposable
     /// background when none, into <paramref name="rgba"/> (<see cref="PortraitCrop.FrameBytes"/> long).</summary>
     public void Paint(ReadOnlySpan<Vector2> points, bool present, Span<byte> rgba)
     {
-        var pixels = bitmap.GetPixelSpan();
-        background.CopyTo(pixels);
+        background.CopyTo(bitmap.GetPixelSpan());
         if (present && points.Length >= 17) DrawFigure(points);
         canvas.Flush();
         bitmap.GetPixelSpan().CopyTo(rgba);

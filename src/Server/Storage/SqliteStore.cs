@@ -3,12 +3,24 @@ using Microsoft.Data.Sqlite;
 namespace Zumvo.Server.Storage;
 
 /// <summary>
-/// The store in one SQLite file: write-ahead log, a pooled connection per call, parameterised statements only,
-/// multi-statement changes in IMMEDIATE transactions so concurrent writers queue instead of failing.
+/// The store in one SQLite file: write-ahead log, a pooled connection per call, parameterised statements only.
+/// Readers run side by side; writers take turns (in this process through a gate, against other processes through
+/// the busy timeout), and multi-statement changes run in IMMEDIATE transactions.
 /// </summary>
 public sealed class SqliteStore : IStore
 {
     private readonly string connectionString;
+
+    // SQLite takes one writer at a time; queueing writers here keeps them from meeting the busy lock, whose
+    // retries would stall a request for a long sleep.
+    private readonly SemaphoreSlim writeGate = new(1, 1);
+
+    // The one connection writes go through: opened once, so its settings are made once and no write pays for an open.
+    private SqliteConnection? writer;
+
+    // Checkpoints (copying the log into the database, with its fsync) run here, off the writers' path.
+    private readonly CancellationTokenSource stopCheckpoints = new();
+    private Task checkpoints = Task.CompletedTask;
 
     private SqliteStore(string connectionString) => this.connectionString = connectionString;
 
@@ -34,19 +46,29 @@ public sealed class SqliteStore : IStore
                 throw new InvalidOperationException($"the database {path} cannot use write-ahead logging (journal mode {mode})");
         }
         await SqliteMigrations.ApplyAsync(connection, nowMs, ct);
+        store.writer = await store.OpenAsync(ct);
+        await using (var pragma = store.writer.CreateCommand())
+        {
+            // With the write-ahead log, NORMAL syncs at checkpoints only and still never corrupts.
+            pragma.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA wal_autocheckpoint = 0";
+            await pragma.ExecuteNonQueryAsync(ct);
+        }
+        store.checkpoints = Task.Run(store.CheckpointLoopAsync);
         return store;
     }
 
     public async Task<bool> TryUseOnceAsync(string nonce, long expiresMs, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await OpenWriterAsync(ct);
+        var c = w.Connection;
         return await ExecuteAsync(c, null, "INSERT INTO used_once (nonce, expires_ms) VALUES ($nonce, $expires) ON CONFLICT (nonce) DO NOTHING",
             ct, ("$nonce", nonce), ("$expires", expiresMs)) == 1;
     }
 
     public async Task PurgeExpiredAsync(long nowMs, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await OpenWriterAsync(ct);
+        var c = w.Connection;
         await ExecuteAsync(c, null, """
             DELETE FROM used_once WHERE expires_ms < $now;
             DELETE FROM tokens WHERE expires_ms < $now OR revoked_ms IS NOT NULL;
@@ -56,7 +78,8 @@ public sealed class SqliteStore : IStore
 
     public async Task<SignInResult> SignInAsync(string provider, string openId, string? unionId, string nickname, long nowMs, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await OpenWriterAsync(ct);
+        var c = w.Connection;
         await using var t = c.BeginTransaction(deferred: false);
         var existing = await ScalarAsync(c, t, "SELECT uid FROM identities WHERE provider = $provider AND open_id = $openId",
             ct, ("$provider", provider), ("$openId", openId));
@@ -88,7 +111,8 @@ public sealed class SqliteStore : IStore
 
     public async Task UpdateUserAsync(StoredUser user, long nowMs, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await OpenWriterAsync(ct);
+        var c = w.Connection;
         await ExecuteAsync(c, null, """
             UPDATE profiles SET nickname = $nickname, avatar_key = $avatar, gender = $gender, signature = $signature,
                 birth_date = $birth, height = $height, weight = $weight, updated_ms = $now
@@ -99,7 +123,8 @@ public sealed class SqliteStore : IStore
 
     public async Task AddTokenAsync(byte[] tokenHash, long uid, long nowMs, long expiresMs, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await OpenWriterAsync(ct);
+        var c = w.Connection;
         await ExecuteAsync(c, null, "INSERT INTO tokens (token_hash, uid, created_ms, expires_ms) VALUES ($hash, $uid, $now, $expires)",
             ct, ("$hash", tokenHash), ("$uid", uid), ("$now", nowMs), ("$expires", expiresMs));
     }
@@ -113,21 +138,24 @@ public sealed class SqliteStore : IStore
 
     public async Task<bool> RevokeTokenAsync(byte[] tokenHash, long nowMs, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await OpenWriterAsync(ct);
+        var c = w.Connection;
         return await ExecuteAsync(c, null, "UPDATE tokens SET revoked_ms = $now WHERE token_hash = $hash AND revoked_ms IS NULL AND expires_ms > $now",
             ct, ("$now", nowMs), ("$hash", tokenHash)) == 1;
     }
 
     public async Task<long> StartWorkoutAsync(long uid, int fid, string style, long nowMs, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await OpenWriterAsync(ct);
+        var c = w.Connection;
         return (long)(await ScalarAsync(c, null, "INSERT INTO workouts (uid, fid, style, created_ms) VALUES ($uid, $fid, $style, $now) RETURNING id",
             ct, ("$uid", uid), ("$fid", fid), ("$style", style), ("$now", nowMs)))!;
     }
 
     public async Task<WorkoutUpdate> UpdateWorkoutAsync(long id, long uid, int fid, WorkoutFigures figures, bool close, long nowMs, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await OpenWriterAsync(ct);
+        var c = w.Connection;
         var changed = await ExecuteAsync(c, null, """
             UPDATE workouts SET calories = $calories, duration = $duration, value = $value, score = $score, reported_ms = $now,
                 stopped_ms = CASE WHEN $close THEN $now ELSE NULL END
@@ -178,13 +206,15 @@ public sealed class SqliteStore : IStore
 
     public async Task<bool> DeleteWorkoutAsync(long id, long uid, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await OpenWriterAsync(ct);
+        var c = w.Connection;
         return await ExecuteAsync(c, null, "DELETE FROM workouts WHERE id = $id AND uid = $uid", ct, ("$id", id), ("$uid", uid)) == 1;
     }
 
     public async Task<LocalAccount> GetOrCreateLocalAccountAsync(string provider, string name, string newOpenId, string? newUnionId, long nowMs, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await OpenWriterAsync(ct);
+        var c = w.Connection;
         await ExecuteAsync(c, null, """
             INSERT INTO local_accounts (provider, name, open_id, union_id, created_ms) VALUES ($provider, $name, $openId, $unionId, $now)
             ON CONFLICT (provider, name) DO NOTHING
@@ -203,7 +233,8 @@ public sealed class SqliteStore : IStore
 
     public async Task AddUploadAsync(string key, long uid, long nowMs, long expiresMs, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await OpenWriterAsync(ct);
+        var c = w.Connection;
         await ExecuteAsync(c, null, "INSERT INTO uploads (object_key, uid, created_ms, expires_ms) VALUES ($key, $uid, $now, $expires)",
             ct, ("$key", key), ("$uid", uid), ("$now", nowMs), ("$expires", expiresMs));
     }
@@ -219,7 +250,8 @@ public sealed class SqliteStore : IStore
 
     public async Task<bool> MarkUploadedAsync(string key, long nowMs, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await OpenWriterAsync(ct);
+        var c = w.Connection;
         return await ExecuteAsync(c, null, "UPDATE uploads SET uploaded_ms = $now WHERE object_key = $key AND uploaded_ms IS NULL AND expires_ms > $now",
             ct, ("$now", nowMs), ("$key", key)) == 1;
     }
@@ -239,19 +271,60 @@ public sealed class SqliteStore : IStore
 
     public void Dispose()
     {
+        stopCheckpoints.Cancel();
+        checkpoints.Wait();
+        stopCheckpoints.Dispose();
+        if (writer is not null) Checkpoint(writer, "PRAGMA wal_checkpoint(TRUNCATE)");
+        writer?.Dispose();
+        writer = null;
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
+        writeGate.Dispose();
     }
 
+    /// <summary>Every second, a passive checkpoint: it never blocks readers or the writer.</summary>
+    private async Task CheckpointLoopAsync()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopCheckpoints.Token))
+            {
+                await using var connection = await OpenAsync(stopCheckpoints.Token);
+                Checkpoint(connection, "PRAGMA wal_checkpoint(PASSIVE)");
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private static void Checkpoint(SqliteConnection connection, string pragma)
+    {
+        try
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = pragma;
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // A checkpoint that cannot run now runs at the next tick; the log only grows meanwhile.
+        }
+    }
+
+    /// <summary>A pooled connection for reading (readers never wait for the writer under the write-ahead log).</summary>
     private async Task<SqliteConnection> OpenAsync(CancellationToken ct)
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(ct);
-        // Per connection: with the write-ahead log, NORMAL syncs at checkpoints only and still never corrupts.
-        await using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA synchronous = NORMAL";
-        await pragma.ExecuteNonQueryAsync(ct);
         return connection;
+    }
+
+    private async Task<Writer> OpenWriterAsync(CancellationToken ct)
+    {
+        await writeGate.WaitAsync(ct);
+        return new Writer(writer ?? throw new ObjectDisposedException(nameof(SqliteStore)), writeGate);
     }
 
     private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? t, string sql, params (string Name, object? Value)[] parameters)
@@ -295,5 +368,17 @@ public sealed class SqliteStore : IStore
         while (await reader.ReadAsync(ct))
             list.Add(new LocalAccount(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3)));
         return list;
+    }
+
+    /// <summary>A connection held while this store's write turn lasts.</summary>
+    private sealed class Writer(SqliteConnection connection, SemaphoreSlim gate) : IAsyncDisposable
+    {
+        public SqliteConnection Connection => connection;
+
+        public ValueTask DisposeAsync()
+        {
+            gate.Release();
+            return ValueTask.CompletedTask;
+        }
     }
 }

@@ -106,6 +106,27 @@ public class SimulatedCameraSourceTests
     }
 
     [Fact]
+    public void DrawingPicturesAllocatesNothing()
+    {
+        using var source = new SimulatedCameraSource(body, clock);
+        source.Play();
+        void Next(int i)
+        {
+            body.SideOffset = 0.1f * i;
+            clock.Advance(0.05);
+            source.CopyFrame(picture);
+        }
+        Next(0);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i <= 3; i++) Next(i);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(4, source.FrameCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void TheProviderOffersTheBodyAsOneFrontCamera()
     {
         var provider = new SimulatedCameraProvider(body, clock);

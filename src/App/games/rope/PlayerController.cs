@@ -77,9 +77,19 @@ public sealed class PlayerController : Component
     {
         onceJumps = 0;
         ArcadeOncejumps = 0;
-        anchoredY = 145f;
         GameObject.SetActive(true);
         GameObject.SetAsLastSibling();
+        anchoredY = -500f;
+        if (GetComponent<RectTransform>() is { } rt)
+        {
+            Tweens.Kill(World, rt);
+            rt.AnchoredPosition = new System.Numerics.Vector2(0, -500f);
+            rt.AnchorPosY(145f, 0.3f).OnUpdate(() => anchoredY = rt.AnchoredPosition.Y);
+        }
+        else
+        {
+            anchoredY = 145f;
+        }
     }
 
     /// <summary>Counts one jump (from the detector, the Q key or the hidden button).</summary>

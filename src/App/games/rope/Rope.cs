@@ -10,6 +10,9 @@ namespace Game.Rope;
 public sealed class Rope : Component
 {
     public const int Fid = 1001;
+
+    /// <summary>The jumper's template.</summary>
+    public const string PlayerKey = "Assets/Games/Rope/Prefabs/Game/Player.prefab";
     private const string VictorySound = "Assets/Games/Rope/Audios/Victory1.mp3";
     private SequenceNode? resultDelay;
 
@@ -121,8 +124,22 @@ public sealed class Rope : Component
             existing.rope = this;
             return existing;
         }
-        var player = PlayerFactory?.Invoke(this) ?? GameObject.CreateChild("Player").AddComponent<PlayerController>();
+        var player = PlayerFactory?.Invoke(this) ?? FromTemplate() ?? GameObject.CreateChild("Player").AddComponent<PlayerController>();
         player.rope = this;
+        return player;
+    }
+
+    /// <summary>The jumper from its template under the default canvas, or none without a UI.</summary>
+    private PlayerController? FromTemplate()
+    {
+        if (UIManager.Instance?.defaultCanvas is not { } canvas) return null;
+        var go = Templates.Instantiate(World, PlayerKey, canvas.GameObject);
+        var player = go?.GetComponent<PlayerController>();
+        if (go is not null && player is null)
+        {
+            Log.Error($"template {PlayerKey} has no PlayerController");
+            World.Destroy(go);
+        }
         return player;
     }
 

@@ -202,7 +202,7 @@ public sealed class RopeSpineScreen : Component, IRopeGameView, IRopeGuide
     private void DrawJumper(IImmediateGui gui, float cx, float ground)
     {
         var player = rope.Player;
-        if (player is null) return;
+        if (player is null || player.GetComponent<Graphic>() is not null) return; // the jumper draws itself
         var anim = player.armature;
         var name = anim.LastAnimationName ?? "";
         var phase = name is PlayerController.JumpLoop or PlayerController.FastJump ? anim.CurrentTime / 0.9f : 0f;
