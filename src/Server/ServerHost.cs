@@ -42,6 +42,7 @@ public sealed class ServerHost : IAsyncDisposable, IDisposable
         Check(options);
         Directory.CreateDirectory(options.DataDir);
         var store = await SqliteStore.OpenAsync(Path.Combine(options.DataDir, "server.db"), options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        WebApplication? app = null;
         try
         {
             var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir });
@@ -56,7 +57,7 @@ public sealed class ServerHost : IAsyncDisposable, IDisposable
             builder.Logging.ClearProviders();
             options.ConfigureLogging?.Invoke(builder.Logging);
 
-            var app = builder.Build();
+            app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zumvo.Server");
             var server = new ServerContext(options, store, log);
             app.Use((http, next) => ErrorEnvelopes(server, http, next));
@@ -78,6 +79,7 @@ public sealed class ServerHost : IAsyncDisposable, IDisposable
         }
         catch
         {
+            if (app is not null) await app.DisposeAsync();
             store.Dispose();
             throw;
         }

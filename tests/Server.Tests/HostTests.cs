@@ -76,13 +76,13 @@ public sealed class HostTests
         try
         {
             var options = change(new ServerOptions { DataDir = dataDir, Salt = "0123456789abcdef0123456789a" });
-            await Assert.ThrowsAsync<ArgumentException>(() => ServerHost.StartAsync(options));
+            var error = await Assert.ThrowsAsync<ArgumentException>(() => ServerHost.StartAsync(options));
+            Assert.False(string.IsNullOrWhiteSpace(error.Message), why);
         }
         finally
         {
             Directory.Delete(dataDir, recursive: true);
         }
-        Assert.NotEmpty(why);
     }
 
     [Fact]

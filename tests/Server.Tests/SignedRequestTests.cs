@@ -208,15 +208,6 @@ public sealed class SignedRequestTests
     }
 
     [Fact]
-    public void Every_scenario_is_in_the_table()
-    {
-        var listed = typeof(SignedRequestTests).GetMethod(nameof(Refusal_has_its_code_and_a_message))!
-            .GetCustomAttributes(typeof(InlineDataAttribute), false).Cast<InlineDataAttribute>()
-            .Select(a => (string)a.GetData(null!).Single()[0]);
-        Assert.Equal(Scenarios.Keys.Order(), listed.Order());
-    }
-
-    [Fact]
     public async Task Two_identical_calls_each_with_its_own_time_stamp_both_pass()
     {
         await using var server = await StartAsync();

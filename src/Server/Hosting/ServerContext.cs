@@ -28,6 +28,7 @@ internal sealed class ServerContext
         Objects = new ObjectStorage(Path.Combine(options.DataDir, "objects"));
         Calendar = new JournalCalendar(options.TimeZone);
         Index = new IndexAnswers(options.Index, log);
+        PublicBase = options.PublicUrl?.TrimEnd('/') ?? "";
         lastPurgeMs = NowMs;
     }
 

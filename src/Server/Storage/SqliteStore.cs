@@ -3,12 +3,15 @@ using Microsoft.Data.Sqlite;
 namespace Zumvo.Server.Storage;
 
 /// <summary>
-/// The store in one SQLite file: write-ahead log, a pooled connection per call, parameterised statements only.
-/// Readers run side by side; writers take turns (in this process through a gate, against other processes through
-/// the busy timeout), and multi-statement changes run in IMMEDIATE transactions.
+/// The store in one SQLite file: write-ahead log, parameterised statements only. Readers take pooled connections
+/// and run side by side; writers take turns on one connection (in this process through a gate, against other
+/// processes through the busy timeout); multi-statement changes run in IMMEDIATE transactions; checkpoints run in
+/// the background.
 /// </summary>
 public sealed class SqliteStore : IStore
 {
+    private static readonly CancellationToken None = CancellationToken.None;
+
     private readonly string connectionString;
 
     // SQLite takes one writer at a time; queueing writers here keeps them from meeting the busy lock, whose
@@ -62,7 +65,7 @@ public sealed class SqliteStore : IStore
         await using var w = await OpenWriterAsync(ct);
         var c = w.Connection;
         return await ExecuteAsync(c, null, "INSERT INTO used_once (nonce, expires_ms) VALUES ($nonce, $expires) ON CONFLICT (nonce) DO NOTHING",
-            ct, ("$nonce", nonce), ("$expires", expiresMs)) == 1;
+            None, ("$nonce", nonce), ("$expires", expiresMs)) == 1;
     }
 
     public async Task PurgeExpiredAsync(long nowMs, CancellationToken ct)
@@ -73,7 +76,7 @@ public sealed class SqliteStore : IStore
             DELETE FROM used_once WHERE expires_ms < $now;
             DELETE FROM tokens WHERE expires_ms < $now OR revoked_ms IS NOT NULL;
             DELETE FROM uploads WHERE uploaded_ms IS NULL AND expires_ms < $now;
-            """, ct, ("$now", nowMs));
+            """, None, ("$now", nowMs));
     }
 
     public async Task<SignInResult> SignInAsync(string provider, string openId, string? unionId, string nickname, long nowMs, CancellationToken ct)
@@ -82,24 +85,24 @@ public sealed class SqliteStore : IStore
         var c = w.Connection;
         await using var t = c.BeginTransaction(deferred: false);
         var existing = await ScalarAsync(c, t, "SELECT uid FROM identities WHERE provider = $provider AND open_id = $openId",
-            ct, ("$provider", provider), ("$openId", openId));
+            None, ("$provider", provider), ("$openId", openId));
         if (existing is long known)
         {
             if (unionId is not null)
                 await ExecuteAsync(c, t, "UPDATE identities SET union_id = $unionId WHERE provider = $provider AND open_id = $openId AND union_id IS NULL",
-                    ct, ("$unionId", unionId), ("$provider", provider), ("$openId", openId));
-            var user = await ReadUserAsync(c, t, known, ct) ?? throw new InvalidOperationException("an identity without its user");
-            await t.CommitAsync(ct);
+                    None, ("$unionId", unionId), ("$provider", provider), ("$openId", openId));
+            var user = await ReadUserAsync(c, t, known, None) ?? throw new InvalidOperationException("an identity without its user");
+            await t.CommitAsync(None);
             return new SignInResult(user, false);
         }
 
-        var uid = (long)(await ScalarAsync(c, t, "INSERT INTO users (created_ms) VALUES ($now) RETURNING uid", ct, ("$now", nowMs)))!;
+        var uid = (long)(await ScalarAsync(c, t, "INSERT INTO users (created_ms) VALUES ($now) RETURNING uid", None, ("$now", nowMs)))!;
         await ExecuteAsync(c, t, "INSERT INTO profiles (uid, nickname, updated_ms) VALUES ($uid, $nickname, $now)",
-            ct, ("$uid", uid), ("$nickname", nickname), ("$now", nowMs));
+            None, ("$uid", uid), ("$nickname", nickname), ("$now", nowMs));
         await ExecuteAsync(c, t, "INSERT INTO identities (provider, open_id, union_id, uid, created_ms) VALUES ($provider, $openId, $unionId, $uid, $now)",
-            ct, ("$provider", provider), ("$openId", openId), ("$unionId", unionId), ("$uid", uid), ("$now", nowMs));
-        var created = await ReadUserAsync(c, t, uid, ct) ?? throw new InvalidOperationException("a new user could not be read back");
-        await t.CommitAsync(ct);
+            None, ("$provider", provider), ("$openId", openId), ("$unionId", unionId), ("$uid", uid), ("$now", nowMs));
+        var created = await ReadUserAsync(c, t, uid, None) ?? throw new InvalidOperationException("a new user could not be read back");
+        await t.CommitAsync(None);
         return new SignInResult(created, true);
     }
 
@@ -117,7 +120,7 @@ public sealed class SqliteStore : IStore
             UPDATE profiles SET nickname = $nickname, avatar_key = $avatar, gender = $gender, signature = $signature,
                 birth_date = $birth, height = $height, weight = $weight, updated_ms = $now
             WHERE uid = $uid
-            """, ct, ("$nickname", user.Nickname), ("$avatar", user.AvatarKey), ("$gender", user.Gender), ("$signature", user.Signature),
+            """, None, ("$nickname", user.Nickname), ("$avatar", user.AvatarKey), ("$gender", user.Gender), ("$signature", user.Signature),
             ("$birth", user.BirthDate), ("$height", user.Height), ("$weight", user.Weight), ("$now", nowMs), ("$uid", user.Uid));
     }
 
@@ -126,7 +129,7 @@ public sealed class SqliteStore : IStore
         await using var w = await OpenWriterAsync(ct);
         var c = w.Connection;
         await ExecuteAsync(c, null, "INSERT INTO tokens (token_hash, uid, created_ms, expires_ms) VALUES ($hash, $uid, $now, $expires)",
-            ct, ("$hash", tokenHash), ("$uid", uid), ("$now", nowMs), ("$expires", expiresMs));
+            None, ("$hash", tokenHash), ("$uid", uid), ("$now", nowMs), ("$expires", expiresMs));
     }
 
     public async Task<long?> FindTokenUserAsync(byte[] tokenHash, long nowMs, CancellationToken ct)
@@ -141,7 +144,7 @@ public sealed class SqliteStore : IStore
         await using var w = await OpenWriterAsync(ct);
         var c = w.Connection;
         return await ExecuteAsync(c, null, "UPDATE tokens SET revoked_ms = $now WHERE token_hash = $hash AND revoked_ms IS NULL AND expires_ms > $now",
-            ct, ("$now", nowMs), ("$hash", tokenHash)) == 1;
+            None, ("$now", nowMs), ("$hash", tokenHash)) == 1;
     }
 
     public async Task<long> StartWorkoutAsync(long uid, int fid, string style, long nowMs, CancellationToken ct)
@@ -149,7 +152,7 @@ public sealed class SqliteStore : IStore
         await using var w = await OpenWriterAsync(ct);
         var c = w.Connection;
         return (long)(await ScalarAsync(c, null, "INSERT INTO workouts (uid, fid, style, created_ms) VALUES ($uid, $fid, $style, $now) RETURNING id",
-            ct, ("$uid", uid), ("$fid", fid), ("$style", style), ("$now", nowMs)))!;
+            None, ("$uid", uid), ("$fid", fid), ("$style", style), ("$now", nowMs)))!;
     }
 
     public async Task<WorkoutUpdate> UpdateWorkoutAsync(long id, long uid, int fid, WorkoutFigures figures, bool close, long nowMs, CancellationToken ct)
@@ -160,13 +163,13 @@ public sealed class SqliteStore : IStore
             UPDATE workouts SET calories = $calories, duration = $duration, value = $value, score = $score, reported_ms = $now,
                 stopped_ms = CASE WHEN $close THEN $now ELSE NULL END
             WHERE id = $id AND uid = $uid AND fid = $fid AND stopped_ms IS NULL
-            """, ct, ("$calories", figures.Calories), ("$duration", figures.Duration), ("$value", figures.Value), ("$score", figures.Score),
+            """, None, ("$calories", figures.Calories), ("$duration", figures.Duration), ("$value", figures.Value), ("$score", figures.Score),
             ("$now", nowMs), ("$close", close), ("$id", id), ("$uid", uid), ("$fid", fid));
         if (changed == 1) return WorkoutUpdate.Updated;
 
         await using var why = Command(c, null, "SELECT uid, fid, stopped_ms IS NOT NULL FROM workouts WHERE id = $id", ("$id", id));
-        await using var reader = await why.ExecuteReaderAsync(ct);
-        if (!await reader.ReadAsync(ct) || reader.GetInt64(0) != uid) return WorkoutUpdate.NotFound;
+        await using var reader = await why.ExecuteReaderAsync(None);
+        if (!await reader.ReadAsync(None) || reader.GetInt64(0) != uid) return WorkoutUpdate.NotFound;
         if (reader.GetInt32(1) != fid) return WorkoutUpdate.WrongGame;
         return WorkoutUpdate.Stopped;
     }
@@ -208,7 +211,7 @@ public sealed class SqliteStore : IStore
     {
         await using var w = await OpenWriterAsync(ct);
         var c = w.Connection;
-        return await ExecuteAsync(c, null, "DELETE FROM workouts WHERE id = $id AND uid = $uid", ct, ("$id", id), ("$uid", uid)) == 1;
+        return await ExecuteAsync(c, null, "DELETE FROM workouts WHERE id = $id AND uid = $uid", None, ("$id", id), ("$uid", uid)) == 1;
     }
 
     public async Task<LocalAccount> GetOrCreateLocalAccountAsync(string provider, string name, string newOpenId, string? newUnionId, long nowMs, CancellationToken ct)
@@ -218,9 +221,9 @@ public sealed class SqliteStore : IStore
         await ExecuteAsync(c, null, """
             INSERT INTO local_accounts (provider, name, open_id, union_id, created_ms) VALUES ($provider, $name, $openId, $unionId, $now)
             ON CONFLICT (provider, name) DO NOTHING
-            """, ct, ("$provider", provider), ("$name", name), ("$openId", newOpenId), ("$unionId", newUnionId), ("$now", nowMs));
+            """, None, ("$provider", provider), ("$name", name), ("$openId", newOpenId), ("$unionId", newUnionId), ("$now", nowMs));
         var accounts = await ReadAccountsAsync(c, "SELECT provider, name, open_id, union_id FROM local_accounts WHERE provider = $provider AND name = $name",
-            ct, ("$provider", provider), ("$name", name));
+            None, ("$provider", provider), ("$name", name));
         return accounts.Single();
     }
 
@@ -236,7 +239,7 @@ public sealed class SqliteStore : IStore
         await using var w = await OpenWriterAsync(ct);
         var c = w.Connection;
         await ExecuteAsync(c, null, "INSERT INTO uploads (object_key, uid, created_ms, expires_ms) VALUES ($key, $uid, $now, $expires)",
-            ct, ("$key", key), ("$uid", uid), ("$now", nowMs), ("$expires", expiresMs));
+            None, ("$key", key), ("$uid", uid), ("$now", nowMs), ("$expires", expiresMs));
     }
 
     public async Task<StoredUpload?> GetUploadAsync(string key, CancellationToken ct)
@@ -253,7 +256,7 @@ public sealed class SqliteStore : IStore
         await using var w = await OpenWriterAsync(ct);
         var c = w.Connection;
         return await ExecuteAsync(c, null, "UPDATE uploads SET uploaded_ms = $now WHERE object_key = $key AND uploaded_ms IS NULL AND expires_ms > $now",
-            ct, ("$now", nowMs), ("$key", key)) == 1;
+            None, ("$now", nowMs), ("$key", key)) == 1;
     }
 
     public async Task<bool> PingAsync(CancellationToken ct)
@@ -321,6 +324,7 @@ public sealed class SqliteStore : IStore
         return connection;
     }
 
+    /// <summary>Waits for the write turn; the writes themselves are not cancelled, so a change the caller began is made whole.</summary>
     private async Task<Writer> OpenWriterAsync(CancellationToken ct)
     {
         await writeGate.WaitAsync(ct);

@@ -7,15 +7,18 @@ namespace Plinth;
 /// </summary>
 public sealed class BundleFolders
 {
-    /// <summary>Names the folders of sub folder <paramref name="subFileName"/> for <paramref name="platform"/> below the two roots.</summary>
+    /// <summary>Names the folders of sub folder <paramref name="subFileName"/> for <paramref name="platform"/> below the two roots (made absolute; an empty root makes the set unusable).</summary>
     public BundleFolders(string subFileName, string platform, string packagedRoot, string dataRoot)
     {
         SubFileName = subFileName;
         Platform = platform;
-        Packaged = Path.Combine(packagedRoot, subFileName, platform);
-        Local = Path.Combine(dataRoot, subFileName, platform);
+        HasRoots = packagedRoot.Length > 0 && dataRoot.Length > 0;
+        Packaged = Path.Combine(HasRoots ? Path.GetFullPath(packagedRoot) : "", subFileName, platform);
+        Local = Path.Combine(HasRoots ? Path.GetFullPath(dataRoot) : "", subFileName, platform);
         Staging = Local + ".staging";
     }
+
+    private bool HasRoots { get; }
 
     /// <summary>The sub folder S.</summary>
     public string SubFileName { get; }
@@ -32,8 +35,8 @@ public sealed class BundleFolders
     /// <summary>Where the update keeps the new list and bundles until all have arrived.</summary>
     public string Staging { get; }
 
-    /// <summary>True when S and P are plain folder names (so no folder lies outside its root).</summary>
-    public bool IsUsable => BundleConfig.TryValidateName(SubFileName, out _) && BundleConfig.TryValidateName(Platform, out _);
+    /// <summary>True when both roots were given and S and P are plain folder names (so no folder lies outside its root).</summary>
+    public bool IsUsable => HasRoots && BundleConfig.TryValidateName(SubFileName, out _) && BundleConfig.TryValidateName(Platform, out _);
 
     /// <summary>The CDN address of a file of this set: <paramref name="resUrl"/>/S/P/<paramref name="fileName"/>.</summary>
     public string RemoteFile(string resUrl, string fileName) =>

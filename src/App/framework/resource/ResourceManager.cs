@@ -105,6 +105,8 @@ public sealed class ResourceManager : MonoSingleton<ResourceManager>, IResourceM
     public void StartUpdate()
     {
         if (resourceUpdate is null) return;
+        resourceUpdate.onUpdateCompleted -= StartReadFile;
+        resourceUpdate.onUpdateError -= StartReadFile;
         resourceUpdate.onUpdateCompleted += StartReadFile;
         resourceUpdate.onUpdateError += StartReadFile;
         resourceUpdate.DownloadConfig();

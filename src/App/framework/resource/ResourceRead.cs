@@ -89,7 +89,7 @@ public sealed class ResourceRead : IResourceRead
         cachedBundles.Clear();
         if (!folders.IsUsable)
         {
-            Fail($"bundles: \"{BundleConfig.Printable(folders.SubFileName)}/{BundleConfig.Printable(folders.Platform)}\" is not a usable folder name (is this system supported?)");
+            Fail($"bundles: \"{BundleConfig.Printable(folders.SubFileName)}/{BundleConfig.Printable(folders.Platform)}\" has no usable bundle folder (no app folders, or not plain names)");
             yield break;
         }
 

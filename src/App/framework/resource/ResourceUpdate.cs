@@ -122,7 +122,7 @@ public sealed class ResourceUpdate : IResourceUpdate
             }
             if (!folders.IsUsable)
             {
-                Fail($"bundles: \"{BundleConfig.Printable(folders.SubFileName)}/{BundleConfig.Printable(folders.Platform)}\" is not a usable folder name; no update");
+                Fail($"bundles: \"{BundleConfig.Printable(folders.SubFileName)}/{BundleConfig.Printable(folders.Platform)}\" has no usable bundle folder (no app folders, or not plain names); no update");
                 yield break;
             }
             if (!TryPrepareFolders(out var problem))
