@@ -1,4 +1,3 @@
-using System.Globalization;
 using Game.Rope;
 using Plinth;
 using Zumvo.Desktop.Camera;
@@ -13,6 +12,9 @@ namespace Zumvo.Desktop;
 /// <summary>Sets up the app's scenes in a fresh world; the one place the app is wired into the desktop host.</summary>
 internal static class AppComposition
 {
+    /// <summary>The server connection of this run; disposed at exit.</summary>
+    public static ServerLink? Server { get; private set; }
+
     /// <summary>Registers the desktop services and loads the first scene.</summary>
     public static void Build(World world, DesktopOptions options)
     {
@@ -47,12 +49,24 @@ internal static class AppComposition
         world.SetService(camera);
         // End of camera.
 
-        var recorder = new WorkoutRecorder();
-        Login.Poster = recorder;
+        // Server: the configured one, or ours in this process; workouts go there signed.
+        Server = ServerLink.Connect(options.DataDir);
+        ApiClient.Configure(world, Server.Settings);
+        var http = new MainThreadQueue();
+        world.SetService(new HttpRunner(http, world.GetService<HttpRunnerOptions>()));
+        var pump = world.CreateObject("HttpPump");
+        pump.AddComponent(new MainThreadPump(http));
+        world.DontDestroyOnLoad(pump);
+        if (Server.Host is { } host)
+        {
+            ConfigUrl.Instance.ResUrl = ConfigUrl.ForServer(host.BaseUrl);
+            LocalSignIn.Start(host.BaseUrl);
+        }
+        // End of server.
 
         RopeScene.Load(world);
         var screen = world.GetScene(RopeScene.Name)!.FindRoot("RopeGame")!.GetComponent<RopeSpineScreen>()!;
-        screen.LastReport = () => Describe(recorder);
+        screen.LastReport = () => Login.StartId is { } id ? "workout " + id + (Login.isLogin ? " (signed in)" : "") : null;
 
         if (managed is not null)
         {
@@ -62,10 +76,4 @@ internal static class AppComposition
         }
     }
 
-    private static string? Describe(WorkoutRecorder recorder)
-    {
-        if (recorder.Sent.Count == 0) return null;
-        var (path, fields) = recorder.Sent[^1];
-        return path + " " + string.Join(" ", fields.Select(f => f.Key + "=" + f.Value)).ToString(CultureInfo.InvariantCulture);
-    }
 }

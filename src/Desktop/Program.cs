@@ -108,12 +108,14 @@ internal static class Program
                 var saved = options.ScreenshotPath is null || window.SaveScreenshot(options.ScreenshotPath);
                 window.EndFrame();
                 world.GetService<IPreferences>()?.Save();
+                AppComposition.Server?.Dispose();
                 Log.Info($"quitting after {options.QuitAfterSeconds} s as asked");
                 return saved ? 0 : 1;
             }
             window.EndFrame();
         }
         world.GetService<IPreferences>()?.Save();
+        AppComposition.Server?.Dispose();
         Log.Info("window closed");
         return 0;
     }

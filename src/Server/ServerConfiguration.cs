@@ -64,6 +64,7 @@ internal static class ServerConfiguration
                 Labels = z.GetSection("Index:Labels").GetChildren()
                     .Select(c => new LabelSetting(Int(c, "Fid"), c["LabelImage"] ?? "")).ToArray(),
             },
+            CdnDir = z["CdnDir"] is { Length: > 0 } cdn ? Path.GetFullPath(cdn) : Path.Combine(dataDir, "cdn"),
             Kestrel = kestrel.Exists() ? kestrel : null,
             ConfigureLogging = logging =>
             {

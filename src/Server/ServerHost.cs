@@ -68,6 +68,7 @@ public sealed class ServerHost : IAsyncDisposable, IDisposable
             ProfileEndpoints.Map(app, server);
             UploadEndpoints.Map(app, server);
             IdentityStandIns.Map(app, server);
+            if (options.CdnDir is { } cdn) Cdn.CdnEndpoints.MapCdn(app, cdn);
 
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];

@@ -61,6 +61,9 @@ public sealed record ServerOptions
     /// <summary>What "/api/index" lists.</summary>
     public IndexSettings Index { get; init; } = new();
 
+    /// <summary>Folder served read-only as the asset CDN under "/cus"; none serves no CDN.</summary>
+    public string? CdnDir { get; init; }
+
     /// <summary>Where the server's log goes; none: nowhere.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 

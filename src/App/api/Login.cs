@@ -17,7 +17,7 @@ public static class Login
     public const string TimeStampPath = "/api/timestamp/get";
 
     // A time stamp is echoed, never interpreted; anything longer than this is not one (an error page, a portal).
-    private const int MaxTimeStampLength = 64;
+    private const int MaxTimeStampLength = 512;
 
     private static OrderedDictionary<string, string>? commonFields;
 

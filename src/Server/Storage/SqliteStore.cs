@@ -10,7 +10,8 @@ namespace Zumvo.Server.Storage;
 /// </summary>
 public sealed class SqliteStore : IStore
 {
-    private static readonly CancellationToken None = CancellationToken.None;
+    // Writes run whole once their turn has come: a change a caller began is never left half made.
+    private static readonly CancellationToken Whole = CancellationToken.None;
 
     private readonly string connectionString;
 
@@ -65,7 +66,7 @@ public sealed class SqliteStore : IStore
         await using var w = await OpenWriterAsync(ct);
         var c = w.Connection;
         return await ExecuteAsync(c, null, "INSERT INTO used_once (nonce, expires_ms) VALUES ($nonce, $expires) ON CONFLICT (nonce) DO NOTHING",
-            None, ("$nonce", nonce), ("$expires", expiresMs)) == 1;
+            Whole, ("$nonce", nonce), ("$expires", expiresMs)) == 1;
     }
 
     public async Task PurgeExpiredAsync(long nowMs, CancellationToken ct)
@@ -76,7 +77,7 @@ public sealed class SqliteStore : IStore
             DELETE FROM used_once WHERE expires_ms < $now;
             DELETE FROM tokens WHERE expires_ms < $now OR revoked_ms IS NOT NULL;
             DELETE FROM uploads WHERE uploaded_ms IS NULL AND expires_ms < $now;
-            """, None, ("$now", nowMs));
+            """, Whole, ("$now", nowMs));
     }
 
     public async Task<SignInResult> SignInAsync(string provider, string openId, string? unionId, string nickname, long nowMs, CancellationToken ct)
@@ -85,24 +86,24 @@ public sealed class SqliteStore : IStore
         var c = w.Connection;
         await using var t = c.BeginTransaction(deferred: false);
         var existing = await ScalarAsync(c, t, "SELECT uid FROM identities WHERE provider = $provider AND open_id = $openId",
-            None, ("$provider", provider), ("$openId", openId));
+            Whole, ("$provider", provider), ("$openId", openId));
         if (existing is long known)
         {
             if (unionId is not null)
                 await ExecuteAsync(c, t, "UPDATE identities SET union_id = $unionId WHERE provider = $provider AND open_id = $openId AND union_id IS NULL",
-                    None, ("$unionId", unionId), ("$provider", provider), ("$openId", openId));
-            var user = await ReadUserAsync(c, t, known, None) ?? throw new InvalidOperationException("an identity without its user");
-            await t.CommitAsync(None);
+                    Whole, ("$unionId", unionId), ("$provider", provider), ("$openId", openId));
+            var user = await ReadUserAsync(c, t, known, Whole) ?? throw new InvalidOperationException("an identity without its user");
+            await t.CommitAsync(Whole);
             return new SignInResult(user, false);
         }
 
-        var uid = (long)(await ScalarAsync(c, t, "INSERT INTO users (created_ms) VALUES ($now) RETURNING uid", None, ("$now", nowMs)))!;
+        var uid = (long)(await ScalarAsync(c, t, "INSERT INTO users (created_ms) VALUES ($now) RETURNING uid", Whole, ("$now", nowMs)))!;
         await ExecuteAsync(c, t, "INSERT INTO profiles (uid, nickname, updated_ms) VALUES ($uid, $nickname, $now)",
-            None, ("$uid", uid), ("$nickname", nickname), ("$now", nowMs));
+            Whole, ("$uid", uid), ("$nickname", nickname), ("$now", nowMs));
         await ExecuteAsync(c, t, "INSERT INTO identities (provider, open_id, union_id, uid, created_ms) VALUES ($provider, $openId, $unionId, $uid, $now)",
-            None, ("$provider", provider), ("$openId", openId), ("$unionId", unionId), ("$uid", uid), ("$now", nowMs));
-        var created = await ReadUserAsync(c, t, uid, None) ?? throw new InvalidOperationException("a new user could not be read back");
-        await t.CommitAsync(None);
+            Whole, ("$provider", provider), ("$openId", openId), ("$unionId", unionId), ("$uid", uid), ("$now", nowMs));
+        var created = await ReadUserAsync(c, t, uid, Whole) ?? throw new InvalidOperationException("a new user could not be read back");
+        await t.CommitAsync(Whole);
         return new SignInResult(created, true);
     }
 
@@ -120,7 +121,7 @@ public sealed class SqliteStore : IStore
             UPDATE profiles SET nickname = $nickname, avatar_key = $avatar, gender = $gender, signature = $signature,
                 birth_date = $birth, height = $height, weight = $weight, updated_ms = $now
             WHERE uid = $uid
-            """, None, ("$nickname", user.Nickname), ("$avatar", user.AvatarKey), ("$gender", user.Gender), ("$signature", user.Signature),
+            """, Whole, ("$nickname", user.Nickname), ("$avatar", user.AvatarKey), ("$gender", user.Gender), ("$signature", user.Signature),
             ("$birth", user.BirthDate), ("$height", user.Height), ("$weight", user.Weight), ("$now", nowMs), ("$uid", user.Uid));
     }
 
@@ -129,7 +130,7 @@ public sealed class SqliteStore : IStore
         await using var w = await OpenWriterAsync(ct);
         var c = w.Connection;
         await ExecuteAsync(c, null, "INSERT INTO tokens (token_hash, uid, created_ms, expires_ms) VALUES ($hash, $uid, $now, $expires)",
-            None, ("$hash", tokenHash), ("$uid", uid), ("$now", nowMs), ("$expires", expiresMs));
+            Whole, ("$hash", tokenHash), ("$uid", uid), ("$now", nowMs), ("$expires", expiresMs));
     }
 
     public async Task<long?> FindTokenUserAsync(byte[] tokenHash, long nowMs, CancellationToken ct)
@@ -144,7 +145,7 @@ public sealed class SqliteStore : IStore
         await using var w = await OpenWriterAsync(ct);
         var c = w.Connection;
         return await ExecuteAsync(c, null, "UPDATE tokens SET revoked_ms = $now WHERE token_hash = $hash AND revoked_ms IS NULL AND expires_ms > $now",
-            None, ("$now", nowMs), ("$hash", tokenHash)) == 1;
+            Whole, ("$now", nowMs), ("$hash", tokenHash)) == 1;
     }
 
     public async Task<long> StartWorkoutAsync(long uid, int fid, string style, long nowMs, CancellationToken ct)
@@ -152,7 +153,7 @@ public sealed class SqliteStore : IStore
         await using var w = await OpenWriterAsync(ct);
         var c = w.Connection;
         return (long)(await ScalarAsync(c, null, "INSERT INTO workouts (uid, fid, style, created_ms) VALUES ($uid, $fid, $style, $now) RETURNING id",
-            None, ("$uid", uid), ("$fid", fid), ("$style", style), ("$now", nowMs)))!;
+            Whole, ("$uid", uid), ("$fid", fid), ("$style", style), ("$now", nowMs)))!;
     }
 
     public async Task<WorkoutUpdate> UpdateWorkoutAsync(long id, long uid, int fid, WorkoutFigures figures, bool close, long nowMs, CancellationToken ct)
@@ -163,13 +164,13 @@ public sealed class SqliteStore : IStore
             UPDATE workouts SET calories = $calories, duration = $duration, value = $value, score = $score, reported_ms = $now,
                 stopped_ms = CASE WHEN $close THEN $now ELSE NULL END
             WHERE id = $id AND uid = $uid AND fid = $fid AND stopped_ms IS NULL
-            """, None, ("$calories", figures.Calories), ("$duration", figures.Duration), ("$value", figures.Value), ("$score", figures.Score),
+            """, Whole, ("$calories", figures.Calories), ("$duration", figures.Duration), ("$value", figures.Value), ("$score", figures.Score),
             ("$now", nowMs), ("$close", close), ("$id", id), ("$uid", uid), ("$fid", fid));
         if (changed == 1) return WorkoutUpdate.Updated;
 
         await using var why = Command(c, null, "SELECT uid, fid, stopped_ms IS NOT NULL FROM workouts WHERE id = $id", ("$id", id));
-        await using var reader = await why.ExecuteReaderAsync(None);
-        if (!await reader.ReadAsync(None) || reader.GetInt64(0) != uid) return WorkoutUpdate.NotFound;
+        await using var reader = await why.ExecuteReaderAsync(Whole);
+        if (!await reader.ReadAsync(Whole) || reader.GetInt64(0) != uid) return WorkoutUpdate.NotFound;
         if (reader.GetInt32(1) != fid) return WorkoutUpdate.WrongGame;
         return WorkoutUpdate.Stopped;
     }
@@ -211,7 +212,7 @@ public sealed class SqliteStore : IStore
     {
         await using var w = await OpenWriterAsync(ct);
         var c = w.Connection;
-        return await ExecuteAsync(c, null, "DELETE FROM workouts WHERE id = $id AND uid = $uid", None, ("$id", id), ("$uid", uid)) == 1;
+        return await ExecuteAsync(c, null, "DELETE FROM workouts WHERE id = $id AND uid = $uid", Whole, ("$id", id), ("$uid", uid)) == 1;
     }
 
     public async Task<LocalAccount> GetOrCreateLocalAccountAsync(string provider, string name, string newOpenId, string? newUnionId, long nowMs, CancellationToken ct)
@@ -221,9 +222,9 @@ public sealed class SqliteStore : IStore
         await ExecuteAsync(c, null, """
             INSERT INTO local_accounts (provider, name, open_id, union_id, created_ms) VALUES ($provider, $name, $openId, $unionId, $now)
             ON CONFLICT (provider, name) DO NOTHING
-            """, None, ("$provider", provider), ("$name", name), ("$openId", newOpenId), ("$unionId", newUnionId), ("$now", nowMs));
+            """, Whole, ("$provider", provider), ("$name", name), ("$openId", newOpenId), ("$unionId", newUnionId), ("$now", nowMs));
         var accounts = await ReadAccountsAsync(c, "SELECT provider, name, open_id, union_id FROM local_accounts WHERE provider = $provider AND name = $name",
-            None, ("$provider", provider), ("$name", name));
+            Whole, ("$provider", provider), ("$name", name));
         return accounts.Single();
     }
 
@@ -239,7 +240,7 @@ public sealed class SqliteStore : IStore
         await using var w = await OpenWriterAsync(ct);
         var c = w.Connection;
         await ExecuteAsync(c, null, "INSERT INTO uploads (object_key, uid, created_ms, expires_ms) VALUES ($key, $uid, $now, $expires)",
-            None, ("$key", key), ("$uid", uid), ("$now", nowMs), ("$expires", expiresMs));
+            Whole, ("$key", key), ("$uid", uid), ("$now", nowMs), ("$expires", expiresMs));
     }
 
     public async Task<StoredUpload?> GetUploadAsync(string key, CancellationToken ct)
@@ -256,7 +257,7 @@ public sealed class SqliteStore : IStore
         await using var w = await OpenWriterAsync(ct);
         var c = w.Connection;
         return await ExecuteAsync(c, null, "UPDATE uploads SET uploaded_ms = $now WHERE object_key = $key AND uploaded_ms IS NULL AND expires_ms > $now",
-            None, ("$now", nowMs), ("$key", key)) == 1;
+            Whole, ("$now", nowMs), ("$key", key)) == 1;
     }
 
     public async Task<bool> PingAsync(CancellationToken ct)

@@ -12,8 +12,9 @@ public sealed class RaylibFramePacingTests
     [InlineData(0, 12)] // below 1 draws every frame
     public void OneFrameInNIsDrawnAndSkippedFramesStillCountForInput(int every, int drawnOf12)
     {
+        using var capture = Log.Capture();
         using var window = RaylibWindow.Open(new RaylibWindowOptions { TargetFps = 0 })
-            ?? throw new InvalidOperationException("no display: run under xvfb-run");
+            ?? throw new InvalidOperationException("no window: " + string.Join(" | ", capture.Lines.Select(l => l.Message)));
         var pacing = new RaylibFramePacing(0) { RenderEveryNthFrame = every };
         var first = window.FrameNumber;
         var drawn = 0;

@@ -1,3 +1,4 @@
+using Plinth;
 using Zumvo.Engine;
 
 namespace Game.Rope;
@@ -18,7 +19,24 @@ public static class RopeScene
         screen.rope = rope;
         rope.View = screen;
         rope.Guide = screen;
-        rope.UIInit();
+
+        // The scene's bundles: brought up to date from the asset CDN, then read; the guide opens when they are.
+        var resources = scene.CreateObject("ResourceManager");
+        var manager = resources.AddComponent(new ResourceManager { readType = ReadType.FromPersistentPath });
+        resources.AddComponent<ObjectPool>();
+        if (manager.GetResourceRead() is { } read)
+        {
+            read.onReadCompleted += rope.UIInit;
+            read.onReadError += () =>
+            {
+                Log.Warning("rope: the bundles could not be read; using the built-in assets");
+                rope.UIInit();
+            };
+        }
+        else
+        {
+            rope.UIInit();
+        }
         return rope;
     }
 }
