@@ -18,7 +18,7 @@ public sealed class UITitleAdapterTests : IDisposable
     [InlineData(true, true, 76.8f)]
     public void TitlesMoveDownByTheStatusBarInCanvasUnits(bool byNotch, bool notch, float expected)
     {
-        SystemUtil.Host = new FakeHost { ScreenSize = (1080, 2400), TopInset = 96, Notch = notch };
+        SystemUtil.Host = new FakeHost { Screen = (1080, 2400), Inset = 96, Notch = notch };
         StatusBar.statusHeight = 0;
         var w = new TestWorld();
         var canvas = w.Scene.CreateObject("Canvas").AddComponent<Canvas>();
