@@ -78,7 +78,7 @@ public sealed class RopeSpineScreen : Component, IRopeGameView, IRopeGuide
         milestone = "";
         completeShown = false;
         idleTip = false;
-        tip = "Keep your whole upper body in view - jump once to start the clock";
+        tip = "Jump once to start the clock";
     }
 
     public void CancelTip() => tip = "";
