@@ -9,6 +9,7 @@ try
 {
     RopeFrame(data.FullName);
     PipelineStep(data.FullName);
+    AnalysisBench.Run();
     ServerBench.Run();
 }
 finally

@@ -13,22 +13,39 @@ public sealed class CocoPose
     /// <summary>Confidence above which a point counts as seen.</summary>
     public const float SeenConfidence = 0.15f;
 
+    /// <summary>COCO index of the nose.</summary>
     public const int Nose = 0;
+    /// <summary>COCO index of the left eye.</summary>
     public const int LeftEye = 1;
+    /// <summary>COCO index of the right eye.</summary>
     public const int RightEye = 2;
+    /// <summary>COCO index of the left ear.</summary>
     public const int LeftEar = 3;
+    /// <summary>COCO index of the right ear.</summary>
     public const int RightEar = 4;
+    /// <summary>COCO index of the left shoulder.</summary>
     public const int LeftShoulder = 5;
+    /// <summary>COCO index of the right shoulder.</summary>
     public const int RightShoulder = 6;
+    /// <summary>COCO index of the left elbow.</summary>
     public const int LeftElbow = 7;
+    /// <summary>COCO index of the right elbow.</summary>
     public const int RightElbow = 8;
+    /// <summary>COCO index of the left wrist.</summary>
     public const int LeftWrist = 9;
+    /// <summary>COCO index of the right wrist.</summary>
     public const int RightWrist = 10;
+    /// <summary>COCO index of the left hip.</summary>
     public const int LeftHip = 11;
+    /// <summary>COCO index of the right hip.</summary>
     public const int RightHip = 12;
+    /// <summary>COCO index of the left knee.</summary>
     public const int LeftKnee = 13;
+    /// <summary>COCO index of the right knee.</summary>
     public const int RightKnee = 14;
+    /// <summary>COCO index of the left ankle.</summary>
     public const int LeftAnkle = 15;
+    /// <summary>COCO index of the right ankle.</summary>
     public const int RightAnkle = 16;
 
     private readonly float[] values = new float[3 * PointCount];

@@ -1,0 +1,151 @@
+using Xunit.Abstractions;
+using Zumvo.Detector.Analysis;
+
+namespace Zumvo.Detector.Tests.Analysis;
+
+public sealed class JumpCounterTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(1.0, 0f, false, 0.0, false, 0f)]
+    [InlineData(2.0, 2f, false, 0.0, false, 0f)]
+    [InlineData(3.0, 2f, true, 0.0, false, 0f)]
+    [InlineData(4.0, 0f, false, 0.0, false, 0f)]
+    [InlineData(4.0, 3f, true, 0.05, false, 0f)]
+    [InlineData(2.0, 3f, true, 0.1, true, 0.3f)]
+    [InlineData(1.0, 4f, true, 0.05, true, 0.4f)]
+    [InlineData(3.0, 1f, false, 0.1, true, 0f)]
+    public void CountsEachJumpOnceAcrossRhythmsAndDisturbances(double rate, float noise, bool arms, double drop, bool walkIn, float lean)
+    {
+        for (var seed = 1; seed <= 4; seed++)
+        {
+            var series = new SyntheticJumper
+            {
+                Seed = seed, Rate = rate, Jumps = 12, NoisePixels = noise, ArmSwing = arms, DropRate = drop, WalkIn = walkIn, Lean = lean,
+                WildPointRate = 0.03, PointDropRate = 0.02,
+            };
+            Assert.InRange(series.CountWith(new JumpCounter()), series.Jumps - 1, series.Jumps + 1);
+        }
+    }
+
+    [Theory]
+    [InlineData(1.0, 0f)]
+    [InlineData(2.0, 2f)]
+    [InlineData(3.0, 2f)]
+    public void SingleWildFramesDoNotAddOrLoseMoreThanOneJump(double rate, float noise)
+    {
+        for (var seed = 1; seed <= 4; seed++)
+        {
+            var series = new SyntheticJumper { Seed = seed, Rate = rate, Jumps = 12, NoisePixels = noise, WildFrameRate = 0.01, WildPointRate = 0.03 };
+            Assert.InRange(series.CountWith(new JumpCounter()), series.Jumps - 1, series.Jumps + 1);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, false, 0.0, false, 0f, 0.0)]
+    [InlineData(4f, false, 0.0, false, 0f, 0.0)]
+    [InlineData(3f, true, 0.0, false, 0f, 0.0)]
+    [InlineData(3f, false, 0.0, false, 0.5f, 0.0)]
+    [InlineData(2f, false, 0.0, true, 0f, 0.0)]
+    [InlineData(2f, true, 0.1, true, 0.3f, 0.0)]
+    [InlineData(2f, false, 0.0, false, 0f, 0.03)]
+    public void NothingCountsWithoutJumps(float noise, bool arms, double drop, bool walkIn, float lean, double wildFrames)
+    {
+        for (var seed = 1; seed <= 4; seed++)
+        {
+            var series = new SyntheticJumper
+            {
+                Seed = seed, Jumps = 0, StandBefore = 6, NoisePixels = noise, ArmSwing = arms, DropRate = drop, WalkIn = walkIn, Lean = lean,
+                WildPointRate = 0.03, WildFrameRate = wildFrames,
+            };
+            Assert.Equal(0, series.CountWith(new JumpCounter()));
+        }
+    }
+
+    [Fact]
+    public void AccuracyOverGeneratedSeriesMeetsTheGoal()
+    {
+        int exact = 0, total = 0, worst = 0;
+        foreach (var rate in new[] { 1.0, 1.5, 2, 2.5, 3, 3.5, 4 })
+        foreach (var noise in new[] { 0f, 2, 4 })
+        foreach (var arms in new[] { false, true })
+        foreach (var drop in new[] { 0.0, 0.1 })
+        foreach (var walkIn in new[] { false, true })
+        foreach (var lean in new[] { 0f, 0.3f })
+        {
+            total++;
+            var series = new SyntheticJumper
+            {
+                Seed = 1000 + total, Rate = rate, Jumps = 8 + total % 9, NoisePixels = noise, ArmSwing = arms, DropRate = drop, WalkIn = walkIn, Lean = lean,
+                MinHeight = 0.08f + 0.02f * (total % 3), MaxHeight = 0.25f + 0.05f * (total % 3), WildPointRate = 0.03, PointDropRate = 0.02,
+                Fps = total % 4 == 0 ? 24 : 30, BodyPixels = 900 + 20 * (total % 6),
+            };
+            var counted = series.CountWith(new JumpCounter());
+            var error = Math.Abs(counted - series.Jumps);
+            if (error == 0) exact++;
+            else output.WriteLine($"rate {rate}, noise {noise}, arms {arms}, drop {drop}, walk-in {walkIn}, lean {lean}, seed {series.Seed}: {counted} of {series.Jumps}");
+            worst = Math.Max(worst, error);
+        }
+        output.WriteLine($"exact count in {exact} of {total} series ({100.0 * exact / total:F1} %), worst error {worst}");
+        Assert.True(exact >= 0.95 * total, $"exact in only {exact} of {total}");
+        Assert.True(worst <= 1, $"a series was off by {worst}");
+    }
+
+    [Fact]
+    public void CountStateIsOneOnExactlyOneFramePerJumpAndCountAddsUp()
+    {
+        var series = new SyntheticJumper { Seed = 3, Rate = 2, Jumps = 6 };
+        var counter = new JumpCounter();
+        var events = new List<double>();
+        series.Play((time, pose) => { if (counter.Update(pose, time) == 1) events.Add(time); });
+        Assert.Equal(6, events.Count);
+        Assert.Equal(6, counter.Count);
+        for (var i = 0; i < series.TakeOffs.Count; i++)
+            Assert.InRange(events[i], series.TakeOffs[i], series.TakeOffs[i] + 0.45);
+    }
+
+    [Fact]
+    public void DetectStateFollowsPresenceAndBridgesASingleMissedFrame()
+    {
+        var counter = new JumpCounter();
+        var pose = new CocoPose();
+        var standing = new SyntheticJumper { Jumps = 0, StandBefore = 1 };
+        CocoPose? last = null;
+        standing.Play((_, p) => last = p);
+        var t = 0.0;
+        for (; t < 1; t += 1 / 30.0) Assert.Equal(1, Step(counter, last!, t) == 0 ? counter.DetectState : 0);
+        pose.Clear();
+        counter.Update(pose, t += 1 / 30.0);
+        Assert.Equal(1, counter.DetectState);
+        for (var i = 0; i < 15; i++) counter.Update(pose, t += 1 / 30.0);
+        Assert.Equal(0, counter.DetectState);
+        Assert.Equal(1, Step(counter, last!, t += 1 / 30.0) == 0 ? counter.DetectState : 0);
+    }
+
+    [Fact]
+    public void JumpsRightAfterAppearingOrAcrossALongGapAreNotInvented()
+    {
+        // A person already in the air when first seen, and a jump split by a long gap, must not produce events.
+        var counter = new JumpCounter();
+        var high = new SyntheticJumper { Jumps = 0, StandBefore = 0.3, Top = 0.05f };
+        var low = new SyntheticJumper { Jumps = 0, StandBefore = 0.3, Top = 0.12f };
+        var counted = 0;
+        high.Play((t, p) => counted += counter.Update(p, t));
+        low.Play((t, p) => counted += counter.Update(p, t + 10));
+        high.Play((t, p) => counted += counter.Update(p, t + 20));
+        Assert.Equal(0, counted);
+    }
+
+    [Fact]
+    public void TimeGoingBackwardsStartsOverWithoutEvents()
+    {
+        var counter = new JumpCounter();
+        var series = new SyntheticJumper { Seed = 5, Rate = 2, Jumps = 4 };
+        Assert.Equal(4, series.CountWith(counter));
+        var again = 0;
+        series.Play((t, p) => again += counter.Update(p, t * 0.5));
+        Assert.InRange(again, 3, 5);
+        Assert.Equal(4 + again, counter.Count);
+    }
+
+    private static int Step(JumpCounter counter, CocoPose pose, double time) => counter.Update(pose, time);
+}
