@@ -1,0 +1,404 @@
+using System.Globalization;
+using Plinth;
+using Zumvo.Engine;
+
+namespace Game.Rope;
+
+/// <summary>
+/// The rope game's start page: the mode (time target or jump target), the target with minus and plus, today's
+/// total from the server, the cat's tips, and the start button. Slides up over the lobby when shown and down
+/// when closed, on real time. Targets are remembered in the stored preferences.
+/// </summary>
+public sealed class UIGuide : IPanel, IRopeGuide
+{
+    /// <summary>Stored-preferences key of the <see cref="GameModel.Timing"/> target, in minutes.</summary>
+    public const string TimingTargetKey = "定时模式目标值";
+
+    /// <summary>Stored-preferences key of the <see cref="GameModel.Free"/> target, in jumps.</summary>
+    public const string FreeTargetKey = "目标模式目标值";
+
+    /// <summary>The panel's template.</summary>
+    public const string Key = "Assets/Games/Rope/Prefabs/UI/UIGuide.prefab";
+
+    public const string DayRecordPath = "/api/fit/daily/record";
+
+    /// <summary>Minutes on the very first start (nothing stored yet).</summary>
+    public const int FirstTimingTarget = 4;
+
+    /// <summary>Minutes used when the stored value is out of range.</summary>
+    public const int FallbackTimingTarget = 5;
+
+    /// <summary>Jumps used when nothing valid is stored.</summary>
+    public const int FallbackFreeTarget = 500;
+
+    internal const string ComingSoonText = "该功能即将上线，敬请期待~";
+    private const string ShortTipKey = "Assets/Resources/UI/UI ShortTip.prefab";
+    private const float SlideSeconds = 0.3f;
+    private const float MarkSeconds = 0.15f;
+
+    /// <summary>The cat's speech bubbles; found among the children when the panel first becomes active.</summary>
+    public UICatTip? uICatTip;
+
+    /// <summary>Sliding mark under the chosen mode button.</summary>
+    public RectTransform? ModelChoose;
+
+    public Button? bt_Back;
+    public Button? bt_OpenClock;
+    public Button? btActivity;
+    public Button? btRank;
+    public Button? bt_StartGame;
+    public Button? bt_SubTarget;
+    public Button? bt_AddTarget;
+
+    /// <summary>The <see cref="GameModel.Timing"/> mode button.</summary>
+    public Button? btModel1;
+
+    /// <summary>The <see cref="GameModel.Free"/> mode button.</summary>
+    public Button? btModel2;
+
+    /// <summary>Today's total jumps from the server.</summary>
+    public Text? txttotalScore;
+
+    public Text? txt_TimingTarget;
+    public Text? txt_Target;
+
+    /// <summary>Horizontal distance from the Free button to the Timing button, measured on first activation.</summary>
+    public float modeldistance;
+
+    /// <summary>Last <see cref="GameModel.Free"/> target.</summary>
+    public int targetTemp = FallbackFreeTarget;
+
+    /// <summary>Last <see cref="GameModel.Timing"/> target.</summary>
+    public int targetTempTiming = FirstTimingTarget;
+
+    /// <summary>True while the Timing button may switch the mode (the guide starts in Timing).</summary>
+    public bool Clicklock1;
+
+    /// <summary>True while the Free button may switch the mode.</summary>
+    public bool Clicklock2 = true;
+
+    private GameModel ownMode = GameModel.Timing;
+    private bool bound;
+    private float? restY;
+    private float markTimingX;
+    private Tween? slide;
+    private Tween? markSlide;
+
+    /// <summary>The current target: minutes (Timing) or jumps (Free); read by the round.</summary>
+    public int targetValue { get; set; } = FirstTimingTarget;
+
+    /// <summary>The mode the round will run in; the round controller's when there is one.</summary>
+    public GameModel Mode
+    {
+        get => Round?.GameModelType ?? ownMode;
+        private set
+        {
+            ownMode = value;
+            if (Round is { } rope) rope.GameModelType = value;
+        }
+    }
+
+    /// <summary>The live round controller of this panel's world, if any.</summary>
+    private Rope? Round => Rope.Instance is { Destroyed: false } rope && rope.World == World ? rope : null;
+
+    private IPreferences Preferences => World.GetService<IPreferences>() ?? GameConfig.Preferences;
+
+    private RectTransform Rect => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+
+    /// <summary>First activation: finds the cat, binds the buttons and measures the mode buttons.</summary>
+    protected override void Awake()
+    {
+        uICatTip ??= GameObject.GetComponentInChildren<UICatTip>(includeInactive: true);
+        if (btModel1?.GetComponent<RectTransform>() is { } m1 && btModel2?.GetComponent<RectTransform>() is { } m2)
+        {
+            modeldistance = m1.AnchoredPosition.X - m2.AnchoredPosition.X;
+        }
+        if (ModelChoose is not null) markTimingX = ModelChoose.AnchoredPosition.X;
+        Bind(true);
+        // Activity buttons are fed by the server's nav list once the activity page exists; the template stays hidden.
+        btActivity?.GameObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        Bind(false);
+        slide?.Kill();
+        markSlide?.Kill();
+    }
+
+    protected override void OnEnable() => Init();
+
+    protected override void Update()
+    {
+        if (World.Input.PointerHeld) OnDemondRenderingUtils.Instance?.SetMaxFPS();
+        if (World.Input.GetKeyUp(Zumvo.Engine.Key.Escape)) Close();
+    }
+
+    private void Bind(bool on)
+    {
+        if (bound == on) return;
+        bound = on;
+        Listen(bt_AddTarget, AddTarget, on);
+        Listen(bt_SubTarget, SubTarget, on);
+        Listen(bt_Back, Back, on);
+        Listen(bt_OpenClock, GuideBaseOpenClock, on);
+        Listen(bt_StartGame, StartGame, on);
+        Listen(btModel1, BtModel1OnClick, on);
+        Listen(btModel2, BtModel2OnClick, on);
+        Listen(btRank, OpenRank, on);
+    }
+
+    private static void Listen(Button? button, Action action, bool on)
+    {
+        if (button is null) return;
+        if (on) button.OnClick.AddListener(action);
+        else button.OnClick.RemoveListener(action);
+    }
+
+    /// <summary>Each showing: re-reads the current mode's target and asks for today's record.</summary>
+    public void Init()
+    {
+        var mode = Mode;
+        Clicklock1 = mode != GameModel.Timing;
+        Clicklock2 = mode != GameModel.Free;
+        if (mode == GameModel.Free)
+        {
+            targetValue = targetTemp = StoredFreeTarget();
+        }
+        else
+        {
+            targetValue = targetTempTiming = StoredTimingTarget(targetTempTiming);
+        }
+        ShowTarget();
+        PlaceMark(mode, animate: false);
+        HttpGetDayRecord(Rope.Fid);
+    }
+
+    /// <summary>The stored Timing target; <paramref name="whenMissing"/> when nothing is stored, 5 when the stored
+    /// value is out of range. The stored value itself is left as it is.</summary>
+    public int StoredTimingTarget(int whenMissing)
+    {
+        var prefs = Preferences;
+        if (!prefs.HasKey(TimingTargetKey)) return whenMissing;
+        var stored = prefs.GetInt(TimingTargetKey, whenMissing);
+        if (stored is >= RopeTargets.MinMinutes and <= RopeTargets.MaxMinutes) return stored;
+        Log.Info($"rope guide: stored time target {stored} is out of range; using {FallbackTimingTarget}");
+        return FallbackTimingTarget;
+    }
+
+    /// <summary>The stored Free target (default <see cref="targetTemp"/>); 500 when out of range.</summary>
+    public int StoredFreeTarget()
+    {
+        var stored = Preferences.GetInt(FreeTargetKey, targetTemp);
+        if (stored is >= RopeTargets.MinJumps and <= RopeTargets.MaxJumps) return stored;
+        Log.Info($"rope guide: stored jump target {stored} is out of range; using {FallbackFreeTarget}");
+        return FallbackFreeTarget;
+    }
+
+    /// <summary>Asks the server for today's record of <paramref name="fid"/> when a user is signed in; the answer
+    /// fills the total and the cat's figures. Any answer but code 0 changes nothing.</summary>
+    public void HttpGetDayRecord(int fid)
+    {
+        if (!Login.isLogin) return;
+        if (Login.Poster is not { } poster)
+        {
+            Log.Info("rope guide: no API client; today's record not asked for");
+            return;
+        }
+        poster.Post(DayRecordPath, [new("fid", fid.ToString(CultureInfo.InvariantCulture))], true, body =>
+        {
+            if (Destroyed) return;
+            var answer = ApiJson.Read<DayRecord>(body, "每日数据");
+            if (answer is not { code: 0 }) return;
+            Log.Info("获取每日数据成功：" + body);
+            if (txttotalScore is not null) txttotalScore.Content = (answer.data?.totalValue ?? 0).ToString(CultureInfo.InvariantCulture);
+            uICatTip?.SetDayRecord(answer);
+        });
+    }
+
+    /// <summary>The Timing mode button.</summary>
+    public void BtModel1OnClick()
+    {
+        // The stored value is outside input: range-checked like on every showing, never finishing a round at once.
+        targetValue = StoredTimingTarget(targetTempTiming);
+        if (!Clicklock1) return;
+        Clicklock1 = false;
+        Clicklock2 = true;
+        if (targetValue >= targetTempTiming) targetValue = targetTempTiming;
+        SwitchOffModeImages();
+        Mode = GameModel.Timing;
+        ShowTarget();
+        uICatTip?.TimeTargetTip();
+        PlaceMark(GameModel.Timing, animate: true);
+    }
+
+    /// <summary>The Free mode button.</summary>
+    public void BtModel2OnClick()
+    {
+        targetValue = targetTemp = StoredFreeTarget();
+        if (!Clicklock2) return;
+        Clicklock1 = true;
+        Clicklock2 = false;
+        SwitchOffModeImages();
+        Mode = GameModel.Free;
+        ShowTarget();
+        uICatTip?.NumberTargetTip();
+        PlaceMark(GameModel.Free, animate: true);
+    }
+
+    /// <summary>The Free step at <paramref name="target"/>: 100 up to 1000, 200 above.</summary>
+    public static int ReturnOffsetValue(int target) => target <= 1000 ? 100 : 200;
+
+    /// <summary>Minus.</summary>
+    public void SubTarget()
+    {
+        if (Mode == GameModel.Free)
+        {
+            var next = targetValue - ReturnOffsetValue(targetValue);
+            if (next <= 0) uICatTip?.MinValueTip();
+            StoreFree(Math.Clamp(next, RopeTargets.MinJumps, RopeTargets.MaxJumps));
+            return;
+        }
+        if (targetValue < 2)
+        {
+            uICatTip?.MinValueTip();
+            return;
+        }
+        StoreTiming(targetValue - 1);
+    }
+
+    /// <summary>Plus.</summary>
+    public void AddTarget()
+    {
+        if (Mode == GameModel.Free)
+        {
+            if (targetValue > RopeTargets.MaxJumps - 1) uICatTip?.MaxValueTip();
+            var next = targetValue == 1000 ? 1200 : targetValue + ReturnOffsetValue(targetValue);
+            StoreFree(Math.Clamp(next, RopeTargets.MinJumps, RopeTargets.MaxJumps));
+            return;
+        }
+        if (targetValue >= RopeTargets.MaxMinutes)
+        {
+            uICatTip?.MaxValueTip();
+            return;
+        }
+        StoreTiming(targetValue + 1);
+    }
+
+    /// <summary>Start: the round begins and the guide hides.</summary>
+    public void StartGame()
+    {
+        if (Round is { } rope) rope.StartGame();
+        else Log.Warning("rope guide: no round controller to start");
+        Hide();
+    }
+
+    /// <summary>The back button.</summary>
+    public void Back() => Close();
+
+    /// <summary>The journal button; the journal is not built yet.</summary>
+    public void GuideBaseOpenClock() => ShowComingSoon();
+
+    private void OpenRank() => ShowComingSoon();
+
+    /// <summary>Opens a short "coming soon" message, for the buttons whose pages are not built yet.</summary>
+    internal static void ShowComingSoon()
+    {
+        if (UIManager.Instance?.Open<UIShortTip>(ShortTipKey, true) is { } tip) tip.SetTxt(ComingSoonText);
+        else Log.Info("coming soon: " + ComingSoonText);
+    }
+
+    /// <summary>Slides up from one canvas height below its resting place.</summary>
+    public override void Open()
+    {
+        var rect = Rect;
+        restY ??= rect.AnchoredPosition.Y;
+        slide?.Kill();
+        rect.AnchoredPosition = rect.AnchoredPosition with { Y = restY.Value - GetCanvasHeight() };
+        SetShown(true);
+        slide = rect.AnchorPosY(restY.Value, SlideSeconds).SetUpdate(true).SetLink(GameObject);
+    }
+
+    /// <summary>Slides down by one canvas height, then hides.</summary>
+    public override void Close()
+    {
+        if (!GameObject.ActiveSelf) return;
+        var rect = Rect;
+        restY ??= rect.AnchoredPosition.Y;
+        slide?.Kill();
+        slide = rect.AnchorPosY(restY.Value - GetCanvasHeight(), SlideSeconds).SetUpdate(true).SetLink(GameObject)
+            .OnComplete(() =>
+            {
+                slide = null;
+                if (!Destroyed) SetShown(false);
+            });
+    }
+
+    public override void Refresh() { }
+
+    public void Show() => Open();
+
+    /// <summary>Hides at once (a round starts).</summary>
+    public void Hide()
+    {
+        slide?.Kill();
+        slide = null;
+        if (restY is { } y) Rect.AnchoredPosition = Rect.AnchoredPosition with { Y = y };
+        SetShown(false);
+    }
+
+    private void StoreFree(int value)
+    {
+        targetValue = targetTemp = value;
+        Preferences.SetInt(FreeTargetKey, value);
+        Preferences.Save();
+        ShowTarget();
+    }
+
+    private void StoreTiming(int value)
+    {
+        targetValue = targetTempTiming = value;
+        Preferences.SetInt(TimingTargetKey, value);
+        Preferences.Save();
+        ShowTarget();
+    }
+
+    /// <summary>Shows the current mode's target text and hides the other.</summary>
+    private void ShowTarget()
+    {
+        var free = Mode == GameModel.Free;
+        var text = targetValue.ToString(CultureInfo.InvariantCulture);
+        if (txt_Target is not null)
+        {
+            txt_Target.GameObject.SetActive(free);
+            if (free) txt_Target.Content = text;
+        }
+        if (txt_TimingTarget is not null)
+        {
+            txt_TimingTarget.GameObject.SetActive(!free);
+            if (!free) txt_TimingTarget.Content = text;
+        }
+    }
+
+    private void SwitchOffModeImages()
+    {
+        if (btModel1?.GetComponent<Image>() is { } i1) i1.Enabled = false;
+        if (btModel2?.GetComponent<Image>() is { } i2) i2.Enabled = false;
+    }
+
+    private void PlaceMark(GameModel mode, bool animate)
+    {
+        if (ModelChoose is null) return;
+        var x = mode == GameModel.Timing ? markTimingX : markTimingX - modeldistance;
+        markSlide?.Kill();
+        markSlide = null;
+        if (animate)
+        {
+            markSlide = ModelChoose.AnchorPosX(x, MarkSeconds).SetEase(Ease.InOutQuad).SetUpdate(true).SetLink(GameObject);
+        }
+        else
+        {
+            ModelChoose.AnchoredPosition = ModelChoose.AnchoredPosition with { X = x };
+        }
+    }
+}

@@ -1,0 +1,206 @@
+using System.Globalization;
+using System.Numerics;
+using Plinth;
+using Zumvo.Engine;
+
+namespace Game.Rope;
+
+/// <summary>
+/// The rope round's result page, also its pause menu: the card pops in with the jumps, calories, time and
+/// progress of the round (computed and reported by <see cref="RopeResult"/>), and offers exit with either
+/// continue (paused) or next round (completed).
+/// </summary>
+public sealed class UITarget : IPanel
+{
+    /// <summary>The panel's template.</summary>
+    public const string Key = "Assets/Games/Rope/Prefabs/UI/UITarget.prefab";
+
+    private const float PopSeconds = 0.3f;
+
+    /// <summary>The card that pops in.</summary>
+    public RectTransform? main;
+
+    public Button? bt_share;
+    public Button? bt_Record;
+    public Button? bt_Exit;
+    public Button? bt_Continue;
+    public Button? bt_NextNewGame;
+
+    /// <summary>Progress towards the target, 0 to 1.</summary>
+    public Slider? Progress;
+
+    public Text? textJump;
+    public Text? textJumpTarget;
+    public Text? textCal;
+    public Text? textTime;
+
+    /// <summary>The figures of the last computation (the score stays 0).</summary>
+    public int value;
+
+    public int calories;
+    public int duration;
+    public int score;
+
+    /// <summary>The guide panel, looked up on first use.</summary>
+    public UIGuide? uIGuide;
+
+    /// <summary>The progress shown.</summary>
+    public float progressValue;
+
+    /// <summary>The round controller; the live one unless set.</summary>
+    public Rope? rope;
+
+    private bool bound;
+    private bool continueState = true;
+    private Tween? pop;
+
+    private Rope? Round => rope is { Destroyed: false } r ? r : Rope.Instance is { Destroyed: false } live && live.World == World ? live : null;
+
+    protected override void Awake() => Bind(true);
+
+    protected override void OnDestroy()
+    {
+        Bind(false);
+        pop?.Kill();
+    }
+
+    private void Bind(bool on)
+    {
+        if (bound == on) return;
+        bound = on;
+        Listen(bt_share, UIGuide.ShowComingSoon, on);
+        Listen(bt_Record, UIGuide.ShowComingSoon, on);
+        Listen(bt_Exit, Exit, on);
+        Listen(bt_Continue, Continue, on);
+        Listen(bt_NextNewGame, NextGame, on);
+    }
+
+    private static void Listen(Button? button, Action action, bool on)
+    {
+        if (button is null) return;
+        if (on) button.OnClick.AddListener(action);
+        else button.OnClick.RemoveListener(action);
+    }
+
+    /// <summary>Opens the page. When the round has not opened its result yet, that happens now (figures computed
+    /// and reported once); the card then scales in over 0.3 s, out-back, on real time.</summary>
+    public override void Open()
+    {
+        uIGuide ??= UIManager.Instance?.Get<UIGuide>();
+        if (Round is { } round)
+        {
+            if (!round.Result.IsOpen) round.Result.Open(continueState);
+            SetButtons(round.Result.IsContinueState);
+            Display(round, round.Result.Figures);
+        }
+        else
+        {
+            Log.Info("rope result: no round to show");
+        }
+        SetShown(true);
+        if (main is not null)
+        {
+            pop?.Kill();
+            main.LocalScale = Vector3.Zero;
+            pop = main.ScaleTo(1f, PopSeconds).SetEase(Ease.OutBack).SetUpdate(true).SetLink(GameObject);
+        }
+    }
+
+    /// <summary>Computes the figures of the round now, reports them and shows them.</summary>
+    public void ShowRecord()
+    {
+        if (Round is not { } round) return;
+        round.Result.ShowRecord();
+        Display(round, round.Result.Figures);
+    }
+
+    /// <summary>Hides the page and lets the round take jumps again.</summary>
+    public override void Close()
+    {
+        pop?.Kill();
+        pop = null;
+        SetShown(false);
+        if (Round is { } round)
+        {
+            if (round.Result.IsOpen) round.Result.Close();
+            else round.OpenTarget = false;
+        }
+    }
+
+    public override void Refresh() { }
+
+    /// <summary>Opened by the pause button: exit and continue.</summary>
+    public void ContinueState() => SetButtons(continueState: true);
+
+    /// <summary>Opened after completion: exit and next round.</summary>
+    public void NextGameState() => SetButtons(continueState: false);
+
+    /// <summary>Whole seconds as "MM:SS", or "HH:MM:SS" from one hour on.</summary>
+    public static string getTime(int seconds)
+    {
+        var s = Math.Max(0, seconds);
+        var h = s / 3600;
+        var m = s / 60 % 60;
+        var rest = s % 60;
+        return h > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"{h:00}:{m:00}:{rest:00}")
+            : string.Create(CultureInfo.InvariantCulture, $"{m:00}:{rest:00}");
+    }
+
+    /// <summary>Target text of the result card for a round in <paramref name="mode"/>.</summary>
+    public static string TargetText(GameModel mode, int target)
+    {
+        var t = target.ToString(CultureInfo.InvariantCulture);
+        return mode == GameModel.Free
+            ? "<size=24>本次目标 </size>" + t + "<size=24> 个</size>"
+            : "<size=24>本次目标 </size>" + t + "<Size=24> 分钟</Size>";
+    }
+
+    private void Display(Rope round, RopeFigures figures)
+    {
+        value = figures.value;
+        calories = figures.calories;
+        duration = figures.duration;
+        score = 0;
+        progressValue = figures.progress;
+        if (round.GameModelType == GameModel.Timing) Log.Info("完成进度为" + progressValue.ToString(CultureInfo.InvariantCulture));
+        SetText(textJump, value.ToString(CultureInfo.InvariantCulture));
+        SetText(textCal, calories.ToString(CultureInfo.InvariantCulture));
+        SetText(textTime, getTime(duration));
+        SetText(textJumpTarget, TargetText(round.GameModelType, round.Target));
+        Progress?.Value = progressValue;
+    }
+
+    private static void SetText(Text? text, string content)
+    {
+        if (text is not null) text.Content = content;
+    }
+
+    private void SetButtons(bool continueState)
+    {
+        this.continueState = continueState;
+        bt_Exit?.GameObject.SetActive(true);
+        bt_Continue?.GameObject.SetActive(continueState);
+        bt_NextNewGame?.GameObject.SetActive(!continueState);
+    }
+
+    private void Continue() => Close();
+
+    private void NextGame()
+    {
+        if (Round is not { } round)
+        {
+            Close();
+            return;
+        }
+        // Reports the end of this round, starts the next and closes the round's result.
+        round.Result.NextGame();
+        Close();
+    }
+
+    private void Exit()
+    {
+        Close();
+        Round?.ExitGame();
+    }
+}
