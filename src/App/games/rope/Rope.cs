@@ -81,7 +81,8 @@ public sealed class Rope : Component
     public void UIInit()
     {
         GameModelType = GameModel.Timing;
-        Guide?.Show();
+        if (UIManager.Instance?.Open<UIGuide>(UIGuide.Key, true) is { } guide) Guide = guide;
+        else Guide?.Show();
     }
 
     /// <summary>Starts a round: opens the camera panel (when there is a UI), resets the display and the jumper

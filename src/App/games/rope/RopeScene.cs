@@ -19,6 +19,13 @@ public static class RopeScene
         screen.rope = rope;
         rope.View = screen;
         rope.Guide = screen;
+        // The result page follows the round's result: shown when it opens, hidden when it closes.
+        rope.Result.Changed += () =>
+        {
+            if (UIManager.Instance is not { } ui) return;
+            if (rope.Result.IsOpen) ui.Open<UITarget>(UITarget.Key, true);
+            else if (ui.Get<UITarget>() is { GameObject.ActiveSelf: true } page) page.Close();
+        };
 
         // The scene's bundles: brought up to date from the asset CDN, then read; the guide opens when they are.
         var resources = scene.CreateObject("ResourceManager");

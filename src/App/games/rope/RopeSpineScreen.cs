@@ -39,7 +39,7 @@ public sealed class RopeSpineScreen : Component, IRopeGameView, IRopeGuide
     protected override void Update()
     {
         var input = World.Input;
-        if (guideShown)
+        if (guideShown && rope.Guide == this)
         {
             if (input.GetKeyDown(Key.M))
                 rope.GameModelType = rope.GameModelType == GameModel.Timing ? GameModel.Free : GameModel.Timing;
@@ -133,7 +133,7 @@ public sealed class RopeSpineScreen : Component, IRopeGameView, IRopeGuide
         gui.Text("TARGET", 400, 204, 22, Soft);
         gui.Text(targetText, 400, 236, 36, Ink);
 
-        if (guideShown)
+        if (guideShown && rope.Guide == this)
         {
             Panel(gui, 40, 360, w - 80, 330);
             gui.Text("Choose your round", 72, 392, 36, Ink);
