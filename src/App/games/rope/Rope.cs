@@ -95,6 +95,8 @@ public sealed class Rope : Component
         RoundNumber++;
         InRound = true;
         var target = Target;
+        // The in-game panel, on top, when there is a panel manager (plain screens otherwise).
+        if (UIManager.Instance?.Open<UIGame>(UIGame.Key, true) is { } hud) View = hud;
         if (GameModelType == GameModel.Free)
         {
             onceTime = 0;

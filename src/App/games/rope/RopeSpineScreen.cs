@@ -121,6 +121,12 @@ public sealed class RopeSpineScreen : Component, IRopeGameView, IRopeGuide
         var camera = UIManager.Instance?.Get<UIRender>();
         // With a camera picture on screen the screen's own cards stand in front of it.
         if (camera is not { HasPicture: true }) gui.FillRect(0, 0, w, h, Sky);
+        if (rope.View != this && rope.Guide != this)
+        {
+            // The game's panels show the round; this screen only adds the pipeline's state at the bottom.
+            DrawStatus(gui, w, h);
+            return;
+        }
         gui.Text("ZUMVO", 48, 48, 56, Accent);
         gui.Text("Jump rope", 48, 112, 32, Soft);
 
@@ -149,10 +155,15 @@ public sealed class RopeSpineScreen : Component, IRopeGameView, IRopeGuide
             DrawRound(gui, w);
         }
 
-        var (pipeline, trouble) = DescribeCamera(camera);
+        DrawStatus(gui, w, h);
+        gui.Text("P pause  C continue  N next round  X exit", 48, h - 48, 22, Soft);
+    }
+
+    private void DrawStatus(IImmediateGui gui, float w, float h)
+    {
+        var (pipeline, trouble) = DescribeCamera(UIManager.Instance?.Get<UIRender>());
         gui.Text(pipeline, 48, h - 120, 22, trouble ? Accent : Soft);
         if (LastReport?.Invoke() is { } report) gui.Text("last report: " + report, 48, h - 84, 22, Soft);
-        gui.Text("P pause  C continue  N next round  X exit", 48, h - 48, 22, Soft);
     }
 
     /// <summary>One line on the camera pipeline: its camera, whether the detector works, the fixed-step rate.</summary>
