@@ -70,13 +70,10 @@ public sealed record DesktopOptions
           --input-script FILE    play timed key presses and clicks: "SECONDS key NAME", "SECONDS click X Y"
           --help                 print this text and exit
 
-        Keyboard (rope round):
-          M                      switch mode (time target / jump target)
-          Up, Down               change the target
-          Enter                  start a round
+        Rope game (the mouse acts as the finger; the guide's buttons pick mode and target and start):
           Q                      count one jump directly
-          P or Escape            pause (opens the pause menu)
-          C, N, X                continue, next round, exit (on the result)
+          P or Escape            pause (the result page in its continue state)
+          C, N, X                continue, next round, exit (on the result page)
           window close button    quit
 
         Simulated body (when no camera or native detector is used):
