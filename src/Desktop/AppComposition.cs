@@ -75,5 +75,4 @@ internal static class AppComposition
             world.CreateObject("SimulatedBody").AddComponent(new SimulatedBodyControls(body) { MirrorPointer = true });
         }
     }
-
 }
