@@ -1,0 +1,110 @@
+using Plinth;
+using Zumvo.Engine;
+
+/// <summary>
+/// The settings page: about, camera permission, user agreement, privacy, sign-in and sign-out. It slides in and
+/// out with its <see cref="UIAnimaOpen"/>. Entries whose pages are not in the app yet show the "coming soon" tip.
+/// </summary>
+public sealed class UISetting : IPanel
+{
+    public const string TemplateKey = "Assets/Resources/UI/UI Setting.prefab";
+    public const string ComingSoon = "该功能即将上线，敬请期待~";
+    private const string ShortTipKey = "Assets/Resources/UI/UI ShortTip.prefab";
+
+    public Button? btAbout;
+    public Button? btPeermission;
+    public Button? btUserProto;
+    public Button? btPrivacy;
+    public Button? btLogin;
+    public Button? btLogout;
+
+    /// <summary>The about page once opened from here.</summary>
+    public UIAbout? uiAbout;
+
+    /// <summary>The permission page once opened from here.</summary>
+    public UIPermission? uiPermission;
+
+    private UIAnimaOpen? Anima => GetComponent<UIAnimaOpen>();
+
+    protected override void Awake()
+    {
+        btAbout?.OnClick.AddListener(OpenAbout);
+        btPeermission?.OnClick.AddListener(OpenPermission);
+        btUserProto?.OnClick.AddListener(OpenUserProto);
+        btPrivacy?.OnClick.AddListener(OpenPrivacy);
+        btLogin?.OnClick.AddListener(ShowComingSoon);
+        btLogout?.OnClick.AddListener(ShowComingSoon);
+        EventManager.Instance.Regist(EventID.Login, OnLogin, this);
+        EventManager.Instance.Regist(EventID.Logout, OnLogout, this);
+        ShowSignedIn(Login.isLogin);
+    }
+
+    protected override void OnDestroy()
+    {
+        btAbout?.OnClick.RemoveListener(OpenAbout);
+        btPeermission?.OnClick.RemoveListener(OpenPermission);
+        btUserProto?.OnClick.RemoveListener(OpenUserProto);
+        btPrivacy?.OnClick.RemoveListener(OpenPrivacy);
+        btLogin?.OnClick.RemoveListener(ShowComingSoon);
+        btLogout?.OnClick.RemoveListener(ShowComingSoon);
+        EventManager.Instance.UnRegist(EventID.Login, OnLogin);
+        EventManager.Instance.UnRegist(EventID.Logout, OnLogout);
+    }
+
+    public override void Open()
+    {
+        if (Anima is { } anima) anima.Open();
+        else SetShown(true);
+    }
+
+    public override void Close()
+    {
+        if (Anima is { } anima) anima.Close();
+        else SetShown(false);
+    }
+
+    public override void Refresh() => ShowSignedIn(Login.isLogin);
+
+    /// <summary>The user agreement web page; not in the app yet.</summary>
+    public void OpenUserProto() => ShowComingSoon();
+
+    /// <summary>The privacy web page; not in the app yet.</summary>
+    public void OpenPrivacy() => ShowComingSoon();
+
+    /// <summary>
+    /// The back key while the settings page is up: closes the about page, else the permission page, else the
+    /// settings page itself. A page already sliding out counts as closed.
+    /// </summary>
+    public void UserPressedBackBtn()
+    {
+        if (IsOpen(uiAbout)) uiAbout!.Close();
+        else if (IsOpen(uiPermission)) uiPermission!.Close();
+        else if (IsOpen(this)) Close();
+    }
+
+    /// <summary>Shows the short "coming soon" tip.</summary>
+    internal static void ShowComingSoon() => ShowTip(ComingSoon);
+
+    /// <summary>Shows <paramref name="message"/> in the short tip.</summary>
+    internal static void ShowTip(string message) =>
+        UIManager.Instance?.Open<UIShortTip>(ShortTipKey, true)?.SetTxt(message);
+
+    private static bool IsOpen(IPanel? panel) =>
+        panel is { Destroyed: false } && panel.GameObject.ActiveInHierarchy
+        && panel.GetComponent<UIAnimaOpen>() is not { shouldAnimOpen: true };
+
+    private void OpenAbout() => uiAbout = UIManager.Instance?.Open<UIAbout>(UIAbout.TemplateKey, true) ?? uiAbout;
+
+    private void OpenPermission() =>
+        uiPermission = UIManager.Instance?.Open<UIPermission>(UIPermission.TemplateKey, true) ?? uiPermission;
+
+    private void OnLogin() => ShowSignedIn(true);
+
+    private void OnLogout() => ShowSignedIn(false);
+
+    private void ShowSignedIn(bool signedIn)
+    {
+        btLogout?.GameObject.SetActive(signedIn);
+        btLogin?.GameObject.SetActive(!signedIn);
+    }
+}
