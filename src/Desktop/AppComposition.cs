@@ -15,6 +15,9 @@ internal static class AppComposition
     /// <summary>The server connection of this run; disposed at exit.</summary>
     public static ServerLink? Server { get; private set; }
 
+    /// <summary>Set when the app asked to end (the lobby's second Escape, refusing the agreement).</summary>
+    public static bool QuitRequested { get; private set; }
+
     /// <summary>Registers the desktop services and loads the first scene.</summary>
     public static void Build(World world, DesktopOptions options)
     {
@@ -64,9 +67,15 @@ internal static class AppComposition
         }
         // End of server.
 
-        RopeScene.Load(world);
-        var screen = world.GetScene(RopeScene.Name)!.FindRoot("RopeGame")!.GetComponent<RopeSpineScreen>()!;
-        screen.LastReport = () => Login.StartId is { } id ? "workout " + id + (Login.isLogin ? " (signed in)" : "") : null;
+        // The lobby first; the rope game is loaded on top of it when its card is tapped.
+        var hall = HallScene.Load(world);
+        hall.Quit = () => QuitRequested = true;
+        hall.loaders[RopeScene.Name] = w =>
+        {
+            RopeScene.Load(w);
+            var screen = w.GetScene(RopeScene.Name)!.FindRoot("RopeGame")!.GetComponent<RopeSpineScreen>()!;
+            screen.LastReport = () => Login.StartId is { } id ? "workout " + id + (Login.isLogin ? " (signed in)" : "") : null;
+        };
 
         if (managed is not null)
         {

@@ -86,7 +86,7 @@ internal static class Program
         var pacing = world.GetService<IFramePacing>() as RaylibFramePacing;
 
         var quitAt = options.QuitAfterSeconds is { } seconds ? clock.Now + seconds : double.PositiveInfinity;
-        while (!window.CloseRequested)
+        while (!window.CloseRequested && !AppComposition.QuitRequested)
         {
             // At a reduced render rate the world still ticks every frame; the frames in between are not drawn.
             var draw = pacing?.DrawsThisFrame() ?? true;

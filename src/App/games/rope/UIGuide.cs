@@ -314,15 +314,19 @@ public sealed class UIGuide : IPanel, IRopeGuide
         var rect = Rect;
         restY ??= rect.AnchoredPosition.Y;
         slide?.Kill();
+        leaving = false;
         rect.AnchoredPosition = rect.AnchoredPosition with { Y = restY.Value - GetCanvasHeight() };
         SetShown(true);
         slide = rect.AnchorPosY(restY.Value, SlideSeconds).SetUpdate(true).SetLink(GameObject);
     }
 
-    /// <summary>Slides down by one canvas height, then hides.</summary>
+    private bool leaving;
+
+    /// <summary>Slides down by one canvas height, then hides and goes back to the lobby (once, however often asked).</summary>
     public override void Close()
     {
-        if (!GameObject.ActiveSelf) return;
+        if (!GameObject.ActiveSelf || leaving) return;
+        leaving = true;
         var rect = Rect;
         restY ??= rect.AnchoredPosition.Y;
         slide?.Kill();
@@ -330,7 +334,9 @@ public sealed class UIGuide : IPanel, IRopeGuide
             .OnComplete(() =>
             {
                 slide = null;
+                leaving = false;
                 if (!Destroyed) SetShown(false);
+                Hall.instance?.BackHall();
             });
     }
 

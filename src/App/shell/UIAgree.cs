@@ -1,0 +1,45 @@
+using Plinth;
+using Zumvo.Engine;
+
+/// <summary>
+/// The user agreement asked once at first start: agreeing stores it for good and starts the services that
+/// waited for it; refusing quits the app.
+/// </summary>
+public sealed class UIAgree : IPanel
+{
+    public const string AgreedKey = "Agreen";
+
+    public Button? btAgreen;
+    public Button? btQuit;
+
+    protected override void Awake()
+    {
+        btAgreen?.OnClick.AddListener(Agree);
+        btQuit?.OnClick.AddListener(QuitApp);
+    }
+
+    protected override void OnDestroy()
+    {
+        btAgreen?.OnClick.RemoveListener(Agree);
+        btQuit?.OnClick.RemoveListener(QuitApp);
+    }
+
+    public override void Open() => SetShown(true);
+
+    public override void Close() => SetShown(false);
+
+    public override void Refresh() { }
+
+    private void Agree()
+    {
+        Close();
+        if (World.GetService<IPreferences>() is { } prefs)
+        {
+            prefs.SetInt(AgreedKey, 1);
+            prefs.Save();
+        }
+        Hall.instance?.EnableSDKsAndOthers();
+    }
+
+    private static void QuitApp() => Hall.instance?.QuitApp();
+}
