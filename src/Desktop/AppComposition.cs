@@ -16,7 +16,7 @@ internal static class AppComposition
     public static ServerLink? Server { get; private set; }
 
     /// <summary>Set when the app asked to end (the lobby's second Escape, refusing the agreement).</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested { get; set; }
 
     /// <summary>Registers the desktop services and loads the first scene.</summary>
     public static void Build(World world, DesktopOptions options)

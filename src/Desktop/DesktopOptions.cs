@@ -67,13 +67,15 @@ public sealed record DesktopOptions
                                  PNG or JPEG frames, or an MJPEG .avi file; loops
           --clip-fps N           frames per second of the clip (default: 30)
           --gallery DIR          write a PNG of every UI template into DIR, then exit
-          --input-script FILE    play timed key presses and clicks: "SECONDS key NAME", "SECONDS click X Y"
+          --input-script FILE    play a script: "SECONDS key NAME", "SECONDS click X Y", "SECONDS when PANEL",
+                                 "SECONDS shot FILE", "SECONDS quit"
           --help                 print this text and exit
 
         Rope game (the mouse acts as the finger; the guide's buttons pick mode and target and start):
           Q                      count one jump directly
           P or Escape            pause (the result page in its continue state)
           C, N, X                continue, next round, exit (on the result page)
+          F3                     show / hide the camera pipeline line and the last report
           window close button    quit
 
         Simulated body (when no camera or native detector is used):

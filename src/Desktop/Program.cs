@@ -1,3 +1,4 @@
+using Plinth;
 using Zumvo.Engine;
 using Zumvo.Engine.Raylib;
 
@@ -47,6 +48,10 @@ internal static class Program
         }
     }
 
+    /// <summary>Whether a panel of the named type is open and shown (the input script's "when" steps).</summary>
+    private static bool PanelShown(string typeName) =>
+        UIManager.Instance?.uIPanels.Any(p => !p.Destroyed && p.GameObject.ActiveInHierarchy && p.GetType().Name == typeName) ?? false;
+
     private static int RunWindow(DesktopOptions options)
     {
         using var window = RaylibWindow.Open(new RaylibWindowOptions { SizeFile = Path.Combine(options.DataDir, "window-size.txt") });
@@ -62,7 +67,7 @@ internal static class Program
         var started = clock.Now;
         IInput input = new RaylibInput(window);
         var scripted = options.InputScriptPath is { } inputScript && ScriptedInput.Load(inputScript) is { } script
-            ? new ScriptedInput(input, script, () => clock.Now - started)
+            ? new ScriptedInput(input, script, () => clock.Now - started, PanelShown, () => AppComposition.QuitRequested = true)
             : null;
         var world = new World(scripted ?? input);
         world.SetService<IAudio>(audio);
@@ -103,6 +108,11 @@ internal static class Program
             ui?.DrawRange(world, renderer, int.MinValue, -1);
             world.DrawGui(gui);
             ui?.DrawRange(world, renderer, 0, int.MaxValue);
+            if (scripted?.ScreenshotRequest is { } shot)
+            {
+                scripted.ScreenshotRequest = null;
+                window.SaveScreenshot(shot);
+            }
             if (clock.Now >= quitAt)
             {
                 var saved = options.ScreenshotPath is null || window.SaveScreenshot(options.ScreenshotPath);

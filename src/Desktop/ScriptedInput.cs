@@ -6,51 +6,83 @@ namespace Zumvo.Desktop;
 
 /// <summary>
 /// Input from the user plus a script of timed key presses and clicks (for demos, bug reports and end-to-end
-/// tests). Script lines: <c>SECONDS key NAME</c> (a tap), <c>SECONDS click X Y</c> (canvas pixels); <c>#</c>
-/// starts a comment. Times are real seconds since the script started; a bad line is skipped with a log line.
+/// tests). Script lines:
+/// <c>SECONDS key NAME</c> (a tap), <c>SECONDS click X Y</c> (canvas pixels), <c>SECONDS when PANEL</c> (wait until
+/// the panel of that type is shown; later times count from that moment), <c>SECONDS shot FILE</c> (a PNG of the window),
+/// <c>SECONDS quit</c> (close the game);
+/// <c>#</c> starts a comment. Times are real seconds since the script started or since the last <c>when</c>; a bad
+/// line is skipped with a log line.
 /// </summary>
 internal sealed class ScriptedInput : IInput
 {
+    private enum StepKind { Key, Click, When, Shot, Quit }
+
+    private readonly record struct Step(double At, StepKind Kind, Key Key = Key.None, Vector2 Point = default, string Name = "");
+
     private readonly IInput inner;
     private readonly Func<double> now;
-    private readonly List<(double At, Key Key, Vector2? Click)> steps = [];
+    private readonly Func<string, bool> panelShown;
+    private readonly Action quit;
+    private readonly List<Step> steps = [];
     private readonly HashSet<Key> down = [];
     private readonly HashSet<Key> up = [];
     private int next;
+    private double origin;
+    private string? waitingFor;
     private Vector2? pointerDown;
     private Vector2? pointerUp;
     private Vector2? releaseNext;
     private Key releaseKey;
 
-    public ScriptedInput(IInput inner, string script, Func<double> now)
+    /// <param name="panelShown">Whether a panel of the named type is open; asked by <c>when</c> steps.</param>
+    /// <param name="quit">Closes the game; called by a <c>quit</c> step.</param>
+    public ScriptedInput(IInput inner, string script, Func<double> now, Func<string, bool>? panelShown = null, Action? quit = null)
     {
         this.inner = inner;
         this.now = now;
+        this.panelShown = panelShown ?? (_ => false);
+        this.quit = quit ?? (() => { });
+        var segment = new List<Step>();
         var lineNo = 0;
         foreach (var raw in script.Split('\n'))
         {
             lineNo++;
             var line = raw.Split('#')[0].Trim();
             if (line.Length == 0) continue;
-            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length >= 3 && double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var at) && at >= 0)
+            if (Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)) is not { } step)
             {
-                if (parts[1] == "key" && parts.Length == 3 && Enum.TryParse<Key>(parts[2], true, out var key))
-                {
-                    steps.Add((at, key, null));
-                    continue;
-                }
-                if (parts[1] == "click" && parts.Length == 4
-                    && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
-                    && float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
-                {
-                    steps.Add((at, Key.None, new Vector2(x, y)));
-                    continue;
-                }
+                Log.Warning($"input script line {lineNo} skipped: {raw.Trim()}");
+                continue;
             }
-            Log.Warning($"input script line {lineNo} skipped: {raw.Trim()}");
+            segment.Add(step);
+            if (step.Kind == StepKind.When) Flush();
         }
-        steps.Sort((a, b) => a.At.CompareTo(b.At));
+        Flush();
+
+        // Within a segment the steps run in time order; a "when" waits for everything before it.
+        void Flush()
+        {
+            var when = segment.Count > 0 && segment[^1].Kind == StepKind.When ? segment[^1] : (Step?)null;
+            if (when is not null) segment.RemoveAt(segment.Count - 1);
+            steps.AddRange(segment.OrderBy(s => s.At));
+            if (when is { } w) steps.Add(w);
+            segment.Clear();
+        }
+    }
+
+    private static Step? Parse(string[] parts)
+    {
+        if (parts.Length < 2 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || at < 0) return null;
+        return (parts[1], parts.Length) switch
+        {
+            ("key", 3) when Enum.TryParse<Key>(parts[2], true, out var key) && key != Key.None => new Step(at, StepKind.Key, Key: key),
+            ("click", 4) when float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                && float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) => new Step(at, StepKind.Click, Point: new Vector2(x, y)),
+            ("when", 3) => new Step(at, StepKind.When, Name: parts[2]),
+            ("shot", 3) => new Step(at, StepKind.Shot, Name: parts[2]),
+            ("quit", 2) => new Step(at, StepKind.Quit),
+            _ => null,
+        };
     }
 
     /// <summary>Reads a script file; none with a log line when it cannot be read.</summary>
@@ -82,22 +114,42 @@ internal sealed class ScriptedInput : IInput
             releaseKey = Key.None;
         }
         var t = now();
-        // One step per frame, so a press and its release land in different frames.
-        if (next < steps.Count && steps[next].At <= t && pointerUp is null && up.Count == 0)
+        if (waitingFor is { } name)
         {
-            var step = steps[next++];
-            if (step.Click is { } p)
-            {
-                pointerDown = p;
-                releaseNext = p;
-            }
-            else
-            {
+            if (!panelShown(name)) return;
+            Log.Info($"input script: {name} shown");
+            waitingFor = null;
+            origin = t;
+        }
+        // One step per frame, so a press and its release land in different frames.
+        if (next >= steps.Count || steps[next].At > t - origin || pointerUp is not null || up.Count > 0) return;
+        var step = steps[next++];
+        switch (step.Kind)
+        {
+            case StepKind.Click:
+                pointerDown = step.Point;
+                releaseNext = step.Point;
+                break;
+            case StepKind.Key:
                 down.Add(step.Key);
                 releaseKey = step.Key;
-            }
+                break;
+            case StepKind.When:
+                Log.Info($"input script: waiting for {step.Name}");
+                waitingFor = step.Name;
+                break;
+            case StepKind.Shot:
+                ScreenshotRequest = step.Name;
+                break;
+            case StepKind.Quit:
+                Log.Info("input script: quit");
+                quit();
+                break;
         }
     }
+
+    /// <summary>The file a "shot" step asked for this frame, until the frame loop takes it.</summary>
+    public string? ScreenshotRequest { get; set; }
 
     public bool GetKey(Key key) => down.Contains(key) || inner.GetKey(key);
 

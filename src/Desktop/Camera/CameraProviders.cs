@@ -5,7 +5,7 @@ namespace Zumvo.Desktop.Camera;
 
 /// <summary>
 /// Chooses the camera from the command line: --clip PATH plays that clip; --camera NAME picks that webcam (the
-/// first one when no name matches); otherwise the first webcam. Without a webcam, or with a clip that cannot be
+/// first one when no name matches); --sim-script, the simulated body; otherwise the first webcam. Without a webcam, or with a clip that cannot be
 /// played, the simulated body stands in. The choice is logged in one line.
 /// </summary>
 public static class CameraProviders
@@ -14,8 +14,12 @@ public static class CameraProviders
     public const string NoWebcamLine = "no webcam: using the simulated body";
 
     /// <summary>Chooses among the clip of the options, the computer's webcams and <paramref name="body"/>.</summary>
-    public static CameraChoice Choose(DesktopOptions options, SimulatedBody body, IRealClock clock) =>
-        Choose(options.ClipPath, options.ClipFps, options.CameraName, body, clock, static () => new WebcamProvider());
+    public static CameraChoice Choose(DesktopOptions options, SimulatedBody body, IRealClock clock)
+    {
+        // A body script plays in front of the simulated camera, whatever webcams there are.
+        if (options.SimScriptPath is not null) return Simulated(body, clock, noWebcam: false);
+        return Choose(options.ClipPath, options.ClipFps, options.CameraName, body, clock, static () => new WebcamProvider());
+    }
 
     /// <summary>As <see cref="Choose(DesktopOptions, SimulatedBody, IRealClock)"/>, with the webcams made by
     /// <paramref name="webcams"/> (only asked for when no clip is given).</summary>

@@ -10,9 +10,10 @@ namespace Zumvo.Desktop.Camera;
 /// </summary>
 internal sealed class MannequinPainter : IDisposable
 {
-    public static readonly SKColor Coral = new(0xFF, 0x7A, 0x45);
-    public static readonly SKColor Mint = new(0x2E, 0xC4, 0xA0);
-    public static readonly SKColor Ink = new(0x22, 0x28, 0x40);
+    public static readonly SKColor Skin = new(0xF2, 0xC4, 0xA0);
+    public static readonly SKColor Limb = new(0xAE, 0xB9, 0xD6);
+    public static readonly SKColor Cloth = new(0x7D, 0x89, 0xAB);
+    public static readonly SKColor Face = new(0x4A, 0x53, 0x70);
     public static readonly SKColor Sky = new(0xF2, 0xF6, 0xFF);
     private static readonly SKColor SkyLow = new(0xD8, 0xE4, 0xF8);
 
@@ -21,14 +22,14 @@ internal sealed class MannequinPainter : IDisposable
     private readonly SKBitmap bitmap = new(new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul));
     private readonly SKCanvas canvas;
     private readonly byte[] background = new byte[PortraitCrop.FrameBytes];
-    private readonly SKPaint limb = Stroke(Mint, 0.04f * H);
-    private readonly SKPaint body = Stroke(Ink, 0.15f * H);
-    private readonly SKPaint neck = Stroke(Coral, 0.055f * H);
-    private readonly SKPaint skin = Fill(Coral);
-    private readonly SKPaint shoe = Fill(Ink);
-    private readonly SKPaint face = Fill(Ink);
-    private readonly SKPaint smile = Stroke(Ink, 0.006f * H);
-    private readonly SKPaint shadow = Fill(Ink.WithAlpha(28));
+    private readonly SKPaint limb = Stroke(Limb, 0.032f * H);
+    private readonly SKPaint body = Stroke(Cloth, 0.12f * H);
+    private readonly SKPaint neck = Stroke(Skin, 0.045f * H);
+    private readonly SKPaint skin = Fill(Skin);
+    private readonly SKPaint shoe = Fill(Face);
+    private readonly SKPaint face = Fill(Face);
+    private readonly SKPaint smile = Stroke(Face, 0.006f * H);
+    private readonly SKPaint shadow = Fill(Face.WithAlpha(28));
 
     public MannequinPainter()
     {
@@ -38,10 +39,10 @@ internal sealed class MannequinPainter : IDisposable
             sky.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, H), [Sky, SkyLow], SKShaderTileMode.Clamp);
             canvas.DrawRect(0, 0, W, H, sky);
         }
-        using (var soft = Fill(Mint.WithAlpha(22)))
+        using (var soft = Fill(Limb.WithAlpha(40)))
         {
             canvas.DrawCircle(0.08f * W, 0.12f * H, 0.3f * W, soft);
-            soft.Color = Coral.WithAlpha(18);
+            soft.Color = Skin.WithAlpha(36);
             canvas.DrawCircle(0.95f * W, 0.3f * H, 0.22f * W, soft);
         }
         canvas.Flush();
@@ -74,7 +75,7 @@ internal sealed class MannequinPainter : IDisposable
         // The body is a capsule from between the shoulders to between the hips, nearly as wide as the shoulders.
         var shoulders = (p[8] + p[9]) / 2;
         var hips = (p[10] + p[11]) / 2;
-        var width = MathF.Max(0.04f * H, 0.85f * Vector2.Distance(p[8], p[9]));
+        var width = MathF.Max(0.04f * H, 0.65f * Vector2.Distance(p[8], p[9]));
         body.StrokeWidth = width;
         var down = hips - shoulders;
         var length = down.Length();
@@ -84,7 +85,7 @@ internal sealed class MannequinPainter : IDisposable
         Line(top, bottom, body);
 
         var headCentre = (p[0] + p[1]) / 2;
-        var radius = MathF.Max(2f, Vector2.Distance(p[0], p[1]) / 2);
+        var radius = MathF.Max(2f, 0.85f * Vector2.Distance(p[0], p[1]) / 2);
         Line(p[3], headCentre, neck);
 
         Polyline(p[8], p[4], p[6], limb);

@@ -48,14 +48,14 @@ public class SimulatedCameraSourceTests
         Assert.True(source.CopyFrame(picture));
 
         var (centre, radius) = Head();
-        Assert.True(TestImages.Near(At(centre), MannequinPainter.Coral, 4), $"head centre {centre} is {At(centre)}");
-        Assert.True(TestImages.Near(At(centre + new Vector2(0, -0.7f * radius)), MannequinPainter.Coral, 4));
+        Assert.True(TestImages.Near(At(centre), MannequinPainter.Skin, 4), $"head centre {centre} is {At(centre)}");
+        Assert.True(TestImages.Near(At(centre + new Vector2(0, -0.7f * radius)), MannequinPainter.Skin, 4));
         foreach (var away in new[] { new Vector2(-1.4f, 0), new Vector2(1.4f, 0), new Vector2(0, -1.4f) })
         {
-            Assert.False(TestImages.Near(At(centre + away * radius), MannequinPainter.Coral, 40), $"coral at {away} head radii from the head");
+            Assert.False(TestImages.Near(At(centre + away * radius), MannequinPainter.Skin, 40), $"coral at {away} head radii from the head");
         }
-        Assert.True(Count(MannequinPainter.Mint) > 2000, "no limbs");
-        Assert.True(Count(MannequinPainter.Ink) > 2000, "no body");
+        Assert.True(Count(MannequinPainter.Limb) > 2000, "no limbs");
+        Assert.True(Count(MannequinPainter.Cloth) > 2000, "no body");
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class SimulatedCameraSourceTests
         source.Play();
         Assert.True(source.CopyFrame(picture));
 
-        Assert.False(TestImages.Near(At(centre), MannequinPainter.Coral, 40));
+        Assert.False(TestImages.Near(At(centre), MannequinPainter.Skin, 40));
         for (var i = 0; i < picture.Length; i += 4)
         {
             if (picture[i] + picture[i + 1] + picture[i + 2] < 3 * 180) Assert.Fail($"dark pixel at {i / 4 % PortraitCrop.Width},{i / 4 / PortraitCrop.Width}");
@@ -92,8 +92,8 @@ public class SimulatedCameraSourceTests
         clock.Advance(1.0 / 60 + 1e-6);
         Assert.Equal(2, source.FrameCount);
         Assert.True(source.CopyFrame(picture));
-        Assert.True(TestImages.Near(At(Head().Centre), MannequinPainter.Coral, 4));
-        Assert.False(TestImages.Near(At(before), MannequinPainter.Coral, 40));
+        Assert.True(TestImages.Near(At(Head().Centre), MannequinPainter.Skin, 4));
+        Assert.False(TestImages.Near(At(before), MannequinPainter.Skin, 40));
 
         // After a stall one picture is drawn, not a burst to catch up.
         clock.Advance(2);

@@ -34,10 +34,14 @@ public sealed class RopeSpineScreen : Component, IRopeGameView, IRopeGuide
     /// <summary>Last workout report line to show, set by whoever records them.</summary>
     public Func<string?>? LastReport;
 
+    /// <summary>Shows the pipeline line and the last report all the time, not only when something is wrong (F3 toggles).</summary>
+    public static bool ShowDiagnostics;
+
     public int targetValue => targets[rope.GameModelType];
 
     protected override void Update()
     {
+        if (World.Input.GetKeyDown(Key.F3)) ShowDiagnostics = !ShowDiagnostics;
         var input = World.Input;
         if (guideShown && rope.Guide == this)
         {
@@ -162,8 +166,9 @@ public sealed class RopeSpineScreen : Component, IRopeGameView, IRopeGuide
     private void DrawStatus(IImmediateGui gui, float w, float h)
     {
         var (pipeline, trouble) = DescribeCamera(UIManager.Instance?.Get<UIRender>());
+        if (!trouble && !ShowDiagnostics) return;
         gui.Text(pipeline, 48, h - 120, 22, trouble ? Accent : Soft);
-        if (LastReport?.Invoke() is { } report) gui.Text("last report: " + report, 48, h - 84, 22, Soft);
+        if (ShowDiagnostics && LastReport?.Invoke() is { } report) gui.Text("last report: " + report, 48, h - 84, 22, Soft);
     }
 
     /// <summary>One line on the camera pipeline: its camera, whether the detector works, the fixed-step rate.</summary>
