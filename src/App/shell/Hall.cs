@@ -150,8 +150,14 @@ public sealed class Hall : Component
         }
         World.ActiveScene = gameScene;
         // The game draws over its camera picture, so the lobby's page steps aside until BackHall.
-        UIManager.Instance?.Get<UIMain>()?.GameObject.SetActive(false);
+        HideLobby();
     }
+
+    /// <summary>Hides the lobby's page (a game page covers it).</summary>
+    public void HideLobby() => UIManager.Instance?.Get<UIMain>()?.GameObject.SetActive(false);
+
+    /// <summary>Shows the lobby's page again under whatever is on top of it.</summary>
+    public void ShowLobby() => UIManager.Instance?.Get<UIMain>()?.GameObject.SetActive(true);
 
     /// <summary>Leaves the current game scene, clears every panel and shows the lobby again.</summary>
     public void BackHall()

@@ -8,7 +8,6 @@ using Zumvo.Engine;
 public sealed class UISetting : IPanel
 {
     public const string TemplateKey = "Assets/Resources/UI/UI Setting.prefab";
-    public const string ComingSoon = "该功能即将上线，敬请期待~";
     private const string ShortTipKey = "Assets/Resources/UI/UI ShortTip.prefab";
 
     public Button? btAbout;
@@ -32,8 +31,8 @@ public sealed class UISetting : IPanel
         btPeermission?.OnClick.AddListener(OpenPermission);
         btUserProto?.OnClick.AddListener(OpenUserProto);
         btPrivacy?.OnClick.AddListener(OpenPrivacy);
-        btLogin?.OnClick.AddListener(ShowComingSoon);
-        btLogout?.OnClick.AddListener(ShowComingSoon);
+        btLogin?.OnClick.AddListener(ComingSoon.Show);
+        btLogout?.OnClick.AddListener(ComingSoon.Show);
         EventManager.Instance.Regist(EventID.Login, OnLogin, this);
         EventManager.Instance.Regist(EventID.Logout, OnLogout, this);
         ShowSignedIn(Login.isLogin);
@@ -45,8 +44,8 @@ public sealed class UISetting : IPanel
         btPeermission?.OnClick.RemoveListener(OpenPermission);
         btUserProto?.OnClick.RemoveListener(OpenUserProto);
         btPrivacy?.OnClick.RemoveListener(OpenPrivacy);
-        btLogin?.OnClick.RemoveListener(ShowComingSoon);
-        btLogout?.OnClick.RemoveListener(ShowComingSoon);
+        btLogin?.OnClick.RemoveListener(ComingSoon.Show);
+        btLogout?.OnClick.RemoveListener(ComingSoon.Show);
         EventManager.Instance.UnRegist(EventID.Login, OnLogin);
         EventManager.Instance.UnRegist(EventID.Logout, OnLogout);
     }
@@ -66,10 +65,10 @@ public sealed class UISetting : IPanel
     public override void Refresh() => ShowSignedIn(Login.isLogin);
 
     /// <summary>The user agreement web page; not in the app yet.</summary>
-    public void OpenUserProto() => ShowComingSoon();
+    public void OpenUserProto() => ComingSoon.Show();
 
     /// <summary>The privacy web page; not in the app yet.</summary>
-    public void OpenPrivacy() => ShowComingSoon();
+    public void OpenPrivacy() => ComingSoon.Show();
 
     /// <summary>
     /// The back key while the settings page is up: closes the about page, else the permission page, else the
@@ -81,9 +80,6 @@ public sealed class UISetting : IPanel
         else if (IsOpen(uiPermission)) uiPermission!.Close();
         else if (IsOpen(this)) Close();
     }
-
-    /// <summary>Shows the short "coming soon" tip.</summary>
-    internal static void ShowComingSoon() => ShowTip(ComingSoon);
 
     /// <summary>Shows <paramref name="message"/> in the short tip.</summary>
     internal static void ShowTip(string message) =>

@@ -43,6 +43,13 @@ public sealed class GuideAndResultTests : IDisposable
               "components": [ { "type": "Image" }, { "type": "UICatTipAnima", "imgBg": "@", "txtTip": "@Text" } ],
               "children": [ { "name": "Text", "rect": {}, "components": [ { "type": "Text" } ] } ] }
             """);
+        var activity = Path.Combine(dir, UIBtActivity.TemplateKey);
+        Directory.CreateDirectory(Path.GetDirectoryName(activity)!);
+        File.WriteAllText(activity, """
+            { "name": "Activity", "rect": { "size": [100, 100] },
+              "components": [ { "type": "Button" }, { "type": "UIBtActivity", "txtName": "@Name" } ],
+              "children": [ { "name": "Name", "rect": {}, "components": [ { "type": "Text" } ] } ] }
+            """);
         w = inWorld ?? new TestWorld();
         w.World.SetService<IGraphics>(new HeadlessGraphics());
         w.World.SetService<IPreferences>(prefs);
@@ -57,6 +64,7 @@ public sealed class GuideAndResultTests : IDisposable
         guide.txt_TimingTarget = timingText = AddText("TimingValue");
         guide.txt_Target = freeText = AddText("FreeValue");
         guide.txttotalScore = totalText = AddText("Total");
+        guide.btActivity = root.CreateChild("Activities").CreateChild("Activity").AddComponent<Button>();
         totalText.Content = "0";
         var catObject = root.CreateChild("Cat");
         cat = catObject.AddComponent<UICatTip>();
@@ -204,20 +212,41 @@ public sealed class GuideAndResultTests : IDisposable
         Login.Poster = api;
         Login.isLogin = true;
         Guide();
-        var sent = Assert.Single(api.Sent);
-        Assert.Equal(UIGuide.DayRecordPath, sent.Path);
+        var sent = Assert.Single(api.Sent, s => s.Path == UIGuide.DayRecordPath);
         Assert.Equal("1001", WorkoutRecorder.Field(sent.Fields, "fid"));
         Assert.Equal(total, totalText!.Content);
         Assert.Equal(code == 0, cat!.clickInfo.Contains("今天已经跳了321个哦~"));
     }
 
     [Fact]
-    public void NothingIsAskedForWhenNotSignedIn()
+    public void TodaysRecordIsNotAskedForWhenNotSignedIn()
     {
         var api = new AnsweringApi("{\"code\":0}");
         Login.Poster = api;
         Guide();
-        Assert.Empty(api.Sent);
+        Assert.DoesNotContain(api.Sent, s => s.Path == UIGuide.DayRecordPath);
+    }
+
+    [Theory]
+    [InlineData(0, "{\"navList\":[{\"name\":\"周末挑战\",\"icon\":\"\",\"url\":\"https://h5.example/a\"},{\"name\":\"新人礼\"}]}", new[] { "周末挑战", "新人礼" })]
+    [InlineData(0, "{}", new string[0])]
+    [InlineData(0, "null", new string[0])]
+    [InlineData(500, "{\"navList\":[{\"name\":\"周末挑战\"}]}", new string[0])]
+    public void TheServersActivitiesBecomeButtonsOnceAndOnlyOnSuccess(int code, string data, string[] names)
+    {
+        var api = new AnsweringApi("{\"code\":" + code.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"message\":\"\",\"data\":" + data + "}");
+        Login.Poster = api; // asked for without signing in
+        var g = Guide();
+        g.GameObject.SetActive(false);
+        g.GameObject.SetActive(true);
+
+        var asked = Assert.Single(api.Sent, s => s.Path == UIGuide.ActivityPath);
+        Assert.Equal("1001", WorkoutRecorder.Field(asked.Fields, "fid"));
+        var buttons = new List<UIBtActivity>();
+        g.btActivity!.GameObject.Parent!.GetComponentsInChildren(buttons, includeInactive: true);
+        Assert.Equal(names, buttons.Select(b => b.txtName!.Content));
+        Assert.All(buttons, b => Assert.Equal(GameType.Rope, b.gameType));
+        Assert.False(g.btActivity.GameObject.ActiveSelf);
     }
 
     private static UITarget ResultPanel(RopeFixture f, out Text jump, out Text target, out Text cal, out Text time, out Slider progress)
@@ -343,7 +372,7 @@ public sealed class GuideAndResultTests : IDisposable
             var tip = ui.Get<Plinth.UIShortTip>();
             Assert.NotNull(tip);
             Assert.True(tip.GameObject.ActiveSelf);
-            Assert.Equal(UIGuide.ComingSoonText, tip.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Content);
+            Assert.Equal(ComingSoon.Text, tip.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Content);
         }
         finally
         {

@@ -282,6 +282,39 @@ public sealed class HallTests : IDisposable
     }
 
     [Fact]
+    public void TheGuideCoversTheLobbyWithItsAnimationAndTwoEscapesGoBackOnce()
+    {
+        UseRealTemplates();
+        var hall = StartHall();
+        var loads = new List<Scene>();
+        hall.loaders[Game] = CountingLoader(loads);
+        hall.LoadGame(Game);
+        var main = ui.Get<UIMain>()!;
+        var guide = ui.Open<global::Game.Rope.UIGuide>(global::Game.Rope.UIGuide.Key, true)!;
+        main.GameObject.SetActive(true); // as during the slide-in
+
+        w.Run(GuideBase.SlideSeconds + 0.1);
+        guide.Open(); // showing again does not add a second animation
+        w.Run(GuideBase.SlideSeconds + 0.1);
+
+        Assert.False(main.GameObject.ActiveSelf);
+        var anima = guide.guideAnima!;
+        Assert.Single(anima.Children);
+        Assert.True(anima.Children[0].GetComponent<ClipPlayer>()!.IsPlaying);
+
+        TapEscape();
+        TapEscape();
+        Assert.True(ui.Get<UIMain>()!.GameObject.ActiveSelf); // the lobby shows under the page sliding away
+        w.Run(GuideBase.SlideSeconds + 0.1);
+
+        Assert.False(loads[0].IsLoaded);
+        Assert.Same(w.World.ActiveScene, hall.GameObject.Scene);
+        Assert.Empty(host.Toasts); // neither Escape was the lobby's
+        hall.LoadGame(Game);
+        Assert.Equal(2, loads.Count);
+    }
+
+    [Fact]
     public void EscapeWithTheSettingsPageOpenClosesItInsteadOfStartingTheQuitToast()
     {
         UseRealTemplates();

@@ -94,6 +94,8 @@ public sealed class UIGame : IPanel, IRopeGameView
 
     protected override void OnDisable()
     {
+        // Torn down with its children, there is nothing left to hide.
+        if (trainTimesTip is not { Destroyed: false } || PauseTips is not { Destroyed: false } || PauseTime is not { Destroyed: false }) return;
         TimingCancelTip();
         ClearTrainTimesTip();
     }

@@ -6,10 +6,10 @@ namespace Game.Rope;
 
 /// <summary>
 /// The rope game's start page: the mode (time target or jump target), the target with minus and plus, today's
-/// total from the server, the cat's tips, and the start button. Slides up over the lobby when shown and down
-/// when closed, on real time. Targets are remembered in the stored preferences.
+/// total from the server, the activity buttons, the cat's tips and the start button; the sliding, the back key
+/// and the instruction animation come from <see cref="GuideBase"/>. Targets are remembered in the stored preferences.
 /// </summary>
-public sealed class UIGuide : IPanel, IRopeGuide
+public sealed class UIGuide : GuideBase, IRopeGuide
 {
     /// <summary>Stored-preferences key of the <see cref="GameModel.Timing"/> target, in minutes.</summary>
     public const string TimingTargetKey = "定时模式目标值";
@@ -22,6 +22,8 @@ public sealed class UIGuide : IPanel, IRopeGuide
 
     public const string DayRecordPath = "/api/fit/daily/record";
 
+    public const string ActivityPath = "/api/index";
+
     /// <summary>Minutes on the very first start (nothing stored yet).</summary>
     public const int FirstTimingTarget = 4;
 
@@ -31,9 +33,6 @@ public sealed class UIGuide : IPanel, IRopeGuide
     /// <summary>Jumps used when nothing valid is stored.</summary>
     public const int FallbackFreeTarget = 500;
 
-    internal const string ComingSoonText = "该功能即将上线，敬请期待~";
-    private const string ShortTipKey = "Assets/Resources/UI/UI ShortTip.prefab";
-    private const float SlideSeconds = 0.3f;
     private const float MarkSeconds = 0.15f;
 
     /// <summary>The cat's speech bubbles; found among the children when the panel first becomes active.</summary>
@@ -79,10 +78,10 @@ public sealed class UIGuide : IPanel, IRopeGuide
 
     private GameModel ownMode = GameModel.Timing;
     private bool bound;
-    private float? restY;
     private float markTimingX;
-    private Tween? slide;
     private Tween? markSlide;
+
+    public UIGuide() => gameType = GameType.Rope;
 
     /// <summary>The current target: minutes (Timing) or jumps (Free); read by the round.</summary>
     public int targetValue { get; set; } = FirstTimingTarget;
@@ -103,8 +102,6 @@ public sealed class UIGuide : IPanel, IRopeGuide
 
     private IPreferences Preferences => World.GetService<IPreferences>() ?? GameConfig.Preferences;
 
-    private RectTransform Rect => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
-
     /// <summary>First activation: finds the cat, binds the buttons and measures the mode buttons.</summary>
     protected override void Awake()
     {
@@ -115,24 +112,18 @@ public sealed class UIGuide : IPanel, IRopeGuide
         }
         if (ModelChoose is not null) markTimingX = ModelChoose.AnchoredPosition.X;
         Bind(true);
-        // Activity buttons are fed by the server's nav list once the activity page exists; the template stays hidden.
         btActivity?.GameObject.SetActive(false);
+        HttpGetActivityRecord(Rope.Fid);
     }
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         Bind(false);
-        slide?.Kill();
         markSlide?.Kill();
     }
 
     protected override void OnEnable() => Init();
-
-    protected override void Update()
-    {
-        if (World.Input.PointerHeld) OnDemondRenderingUtils.Instance?.SetMaxFPS();
-        if (World.Input.GetKeyUp(Zumvo.Engine.Key.Escape)) Close();
-    }
 
     private void Bind(bool on)
     {
@@ -216,6 +207,28 @@ public sealed class UIGuide : IPanel, IRopeGuide
         });
     }
 
+    /// <summary>Asks the server for the game's activities; each entry of the answer becomes an activity button
+    /// beside the hidden <see cref="btActivity"/>. Any answer but code 0 adds nothing.</summary>
+    public void HttpGetActivityRecord(int fid)
+    {
+        if (Login.Poster is not { } poster)
+        {
+            Log.Info("rope guide: no API client; activities not asked for");
+            return;
+        }
+        poster.Post(ActivityPath, [new("fid", fid.ToString(CultureInfo.InvariantCulture))], false, body =>
+        {
+            if (Destroyed || btActivity?.GameObject.Parent is not { } row) return;
+            if (ApiJson.Read<NavData>(body, "活动数据") is not { code: 0 } answer) return;
+            Log.Info("获取活动数据成功：" + body);
+            foreach (var nav in answer.data?.navList ?? [])
+            {
+                var button = Templates.Instantiate(World, UIBtActivity.TemplateKey, row)?.GetComponent<UIBtActivity>();
+                button?.SetValue(gameType, this, nav.icon, nav.url, nav.name);
+            }
+        });
+    }
+
     /// <summary>The Timing mode button.</summary>
     public void BtModel1OnClick()
     {
@@ -250,7 +263,7 @@ public sealed class UIGuide : IPanel, IRopeGuide
     public static int ReturnOffsetValue(int target) => target <= 1000 ? 100 : 200;
 
     /// <summary>Minus.</summary>
-    public void SubTarget()
+    public override void SubTarget()
     {
         if (Mode == GameModel.Free)
         {
@@ -268,7 +281,7 @@ public sealed class UIGuide : IPanel, IRopeGuide
     }
 
     /// <summary>Plus.</summary>
-    public void AddTarget()
+    public override void AddTarget()
     {
         if (Mode == GameModel.Free)
         {
@@ -286,72 +299,16 @@ public sealed class UIGuide : IPanel, IRopeGuide
     }
 
     /// <summary>Start: the round begins and the guide hides.</summary>
-    public void StartGame()
+    public override void StartGame()
     {
         if (Round is { } rope) rope.StartGame();
         else Log.Warning("rope guide: no round controller to start");
         Hide();
     }
 
-    /// <summary>The back button.</summary>
-    public void Back() => Close();
-
-    /// <summary>The journal button; the journal is not built yet.</summary>
-    public void GuideBaseOpenClock() => ShowComingSoon();
-
-    private void OpenRank() => ShowComingSoon();
-
-    /// <summary>Opens a short "coming soon" message, for the buttons whose pages are not built yet.</summary>
-    internal static void ShowComingSoon()
-    {
-        if (UIManager.Instance?.Open<UIShortTip>(ShortTipKey, true) is { } tip) tip.SetTxt(ComingSoonText);
-        else Log.Info("coming soon: " + ComingSoonText);
-    }
-
-    /// <summary>Slides up from one canvas height below its resting place.</summary>
-    public override void Open()
-    {
-        var rect = Rect;
-        restY ??= rect.AnchoredPosition.Y;
-        slide?.Kill();
-        leaving = false;
-        rect.AnchoredPosition = rect.AnchoredPosition with { Y = restY.Value - GetCanvasHeight() };
-        SetShown(true);
-        slide = rect.AnchorPosY(restY.Value, SlideSeconds).SetUpdate(true).SetLink(GameObject);
-    }
-
-    private bool leaving;
-
-    /// <summary>Slides down by one canvas height, then hides and goes back to the lobby (once, however often asked).</summary>
-    public override void Close()
-    {
-        if (!GameObject.ActiveSelf || leaving) return;
-        leaving = true;
-        var rect = Rect;
-        restY ??= rect.AnchoredPosition.Y;
-        slide?.Kill();
-        slide = rect.AnchorPosY(restY.Value - GetCanvasHeight(), SlideSeconds).SetUpdate(true).SetLink(GameObject)
-            .OnComplete(() =>
-            {
-                slide = null;
-                leaving = false;
-                if (!Destroyed) SetShown(false);
-                Hall.instance?.BackHall();
-            });
-    }
-
-    public override void Refresh() { }
+    private void OpenRank() => ComingSoon.Show();
 
     public void Show() => Open();
-
-    /// <summary>Hides at once (a round starts).</summary>
-    public void Hide()
-    {
-        slide?.Kill();
-        slide = null;
-        if (restY is { } y) Rect.AnchoredPosition = Rect.AnchoredPosition with { Y = y };
-        SetShown(false);
-    }
 
     private void StoreFree(int value)
     {

@@ -68,8 +68,8 @@ public sealed class UITarget : IPanel
     {
         if (bound == on) return;
         bound = on;
-        Listen(bt_share, UIGuide.ShowComingSoon, on);
-        Listen(bt_Record, UIGuide.ShowComingSoon, on);
+        Listen(bt_share, ComingSoon.Show, on);
+        Listen(bt_Record, ComingSoon.Show, on);
         Listen(bt_Exit, Exit, on);
         Listen(bt_Continue, Continue, on);
         Listen(bt_NextNewGame, NextGame, on);

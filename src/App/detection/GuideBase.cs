@@ -1,0 +1,118 @@
+using Game.Rope;
+using Plinth;
+using Zumvo.Engine;
+
+/// <summary>
+/// Base of the games' guide pages: slides up over the lobby on real time and hides the lobby, plays the game's
+/// instruction animation, slides down and returns to the lobby on back or Escape (once, however often asked),
+/// and keeps the full frame rate while the pointer is held.
+/// </summary>
+public abstract class GuideBase : IPanel
+{
+    public const float SlideSeconds = 0.3f;
+
+    /// <summary>Which game this guide belongs to; set in the template.</summary>
+    public GameType gameType;
+
+    /// <summary>Where the instruction animation plays.</summary>
+    public GameObject? guideAnima;
+
+    private float? restY;
+    private Tween? slide;
+    private bool leaving;
+
+    /// <summary>Template of the instruction animation of <paramref name="game"/>; none for games without one.</summary>
+    public static string? GuideAnimaKey(GameType game) => game switch
+    {
+        GameType.Rope => "Assets/Resources/GuideAnim/Rope/Guide.prefab",
+        GameType.FruitSlice => "Assets/Resources/GuideAnim/FruitSlice/Guide.prefab",
+        _ => null,
+    };
+
+    /// <summary>True while sliding out.</summary>
+    public bool IsLeaving => leaving;
+
+    private RectTransform Rect => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+
+    /// <summary>The back button: <see cref="Close"/>.</summary>
+    public virtual void Back() => Close();
+
+    /// <summary>Slides down by one canvas height over the lobby shown again, then goes back to the lobby.</summary>
+    public override void Close()
+    {
+        if (!GameObject.ActiveSelf || leaving) return;
+        leaving = true;
+        if (gameType == GameType.Rope && PlayerController.instance is { Destroyed: false } jumper && jumper.World == World)
+        {
+            World.Destroy(jumper.GameObject);
+        }
+        StatusBar.SetLightStatusBar();
+        Hall.instance?.ShowLobby();
+        var rect = Rect;
+        restY ??= rect.AnchoredPosition.Y;
+        slide?.Kill();
+        slide = rect.AnchorPosY(restY.Value - GetCanvasHeight(), SlideSeconds).SetUpdate(true).SetLink(GameObject)
+            .OnComplete(() =>
+            {
+                slide = null;
+                leaving = false;
+                if (!Destroyed) SetShown(false);
+                Hall.instance?.BackHall();
+            });
+    }
+
+    /// <summary>Slides up from one canvas height below its resting place; then hides the lobby and starts the animation.</summary>
+    public override void Open()
+    {
+        var rect = Rect;
+        restY ??= rect.AnchoredPosition.Y;
+        slide?.Kill();
+        leaving = false;
+        rect.AnchoredPosition = rect.AnchoredPosition with { Y = restY.Value - GetCanvasHeight() };
+        SetShown(true);
+        slide = rect.AnchorPosY(restY.Value, SlideSeconds).SetUpdate(true).SetLink(GameObject).OnComplete(() =>
+        {
+            slide = null;
+            Hall.instance?.HideLobby();
+            StatusBar.SetDarkStatusBar();
+            LoadGuideAnima();
+        });
+    }
+
+    public override void Refresh() { }
+
+    /// <summary>Hides at once, back at the resting place (a round starts).</summary>
+    public void Hide()
+    {
+        slide?.Kill();
+        slide = null;
+        leaving = false;
+        if (restY is { } y) Rect.AnchoredPosition = Rect.AnchoredPosition with { Y = y };
+        SetShown(false);
+    }
+
+    /// <summary>Puts the game's instruction animation on <see cref="guideAnima"/> (once).</summary>
+    public virtual void LoadGuideAnima()
+    {
+        if (guideAnima is not { Destroyed: false } host || host.Children.Count > 0) return;
+        if (GuideAnimaKey(gameType) is not { } key) return;
+        if (Templates.Instantiate(World, key, host) is null) Log.Warning($"guide: no instruction animation at {key}");
+    }
+
+    /// <summary>The journal button; the journal is not built yet.</summary>
+    public virtual void GuideBaseOpenClock() => ComingSoon.Show();
+
+    public abstract void StartGame();
+
+    public abstract void SubTarget();
+
+    public abstract void AddTarget();
+
+    protected override void Update()
+    {
+        if (World.Input.PointerHeld) OnDemondRenderingUtils.Instance?.SetMaxFPS();
+        if (World.Input.GetKeyUp(Key.Escape)) Close();
+    }
+
+    protected override void OnDestroy() => slide?.Kill();
+}
