@@ -18,6 +18,9 @@ internal static class AppComposition
     /// <summary>Set when the app asked to end (the lobby's second Escape, refusing the agreement).</summary>
     public static bool QuitRequested { get; set; }
 
+    /// <summary>Set with <see cref="QuitRequested"/> when the app is to start again (a new server environment).</summary>
+    public static bool RestartRequested { get; private set; }
+
     /// <summary>Registers the desktop services and loads the first scene.</summary>
     public static void Build(World world, DesktopOptions options)
     {
@@ -70,6 +73,7 @@ internal static class AppComposition
         // The lobby first; the rope game is loaded on top of it when its card is tapped.
         var hall = HallScene.Load(world);
         hall.Quit = () => QuitRequested = true;
+        UIAbout.Restart = () => RestartRequested = QuitRequested = true;
         hall.loaders[RopeScene.Name] = w =>
         {
             RopeScene.Load(w);

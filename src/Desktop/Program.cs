@@ -127,6 +127,29 @@ internal static class Program
         world.GetService<IPreferences>()?.Save();
         AppComposition.Server?.Dispose();
         Log.Info("window closed");
+        if (AppComposition.RestartRequested) StartAgain();
         return 0;
+    }
+
+    /// <summary>Starts this program again with the same command line (the window of this run is closed by then).</summary>
+    private static void StartAgain()
+    {
+        var args = Environment.GetCommandLineArgs();
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false };
+        // Under the dotnet host the first argument is our assembly, which the host needs again.
+        if (!string.Equals(Path.GetFileNameWithoutExtension(start.FileName), Path.GetFileNameWithoutExtension(args[0]), StringComparison.OrdinalIgnoreCase))
+        {
+            start.ArgumentList.Add(args[0]);
+        }
+        foreach (var a in args.Skip(1)) start.ArgumentList.Add(a);
+        try
+        {
+            System.Diagnostics.Process.Start(start)?.Dispose();
+            Log.Info("restarting");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Error("could not start again: " + e.Message + "; start the game by hand");
+        }
     }
 }
