@@ -10,6 +10,7 @@ try
     RopeFrame(data.FullName);
     PipelineStep(data.FullName);
     AnalysisBench.Run();
+    PoseBench.Run();
     ServerBench.Run();
 }
 finally
@@ -57,7 +58,7 @@ static (World World, FrameLoop Loop, ManualClock Clock, ActionDetector Detector)
     var clock = new ManualClock();
     var loop = new FrameLoop(world, clock);
     world.SetService<IAppFolders>(new BenchFolders(dataFolder));
-    var detector = new ActionDetector();
+    var detector = new ActionDetector { UseSimulatedBody = true };
     world.SetService<IJRSTSDK>(new ManagedJRSTSDK(detector));
     world.SetService<ICameraProvider>(new BenchCameraProvider(720, 1280, 0));
     return (world, loop, clock, detector);

@@ -40,7 +40,7 @@ internal static class AppComposition
         var sdk = options.DetectorLibPath is { } lib ? NativeJRSTSDK.TryLoad(lib) : null;
         if (sdk is null)
         {
-            if (options.DetectorLibPath is not null) Log.Warning("native detector unavailable; using the simulated body");
+            if (options.DetectorLibPath is not null) Log.Warning("native detector unavailable; using the built-in detector");
             managed = new ActionDetector();
             world.SetService<IJRSTSDK>(new ManagedJRSTSDK(managed));
         }
@@ -83,9 +83,15 @@ internal static class AppComposition
 
         if (managed is not null)
         {
-            var body = managed.SimulatedBody;
-            if (options.SimScriptPath is { } script) body.RunScript(SimulatedBodyScript.Load(script));
-            world.CreateObject("SimulatedBody").AddComponent(new SimulatedBodyControls(body) { MirrorPointer = true });
+            // The pose model looks at a real camera (webcam or clip); the simulated camera or a script drive the simulated body.
+            managed.UseSimulatedBody = camera.IsSimulated || options.SimScriptPath is not null;
+            if (managed.UseSimulatedBody)
+            {
+                var body = managed.SimulatedBody;
+                if (options.SimScriptPath is { } script) body.RunScript(SimulatedBodyScript.Load(script));
+                world.CreateObject("SimulatedBody").AddComponent(new SimulatedBodyControls(body) { MirrorPointer = true });
+            }
+            if (options.ShowSkeleton) world.CreateObject("SkeletonOverlay").AddComponent(new SkeletonOverlay(managed));
         }
     }
 }

@@ -41,6 +41,9 @@ public sealed record DesktopOptions
     /// <summary>Folder to write one PNG per UI template into, then exit; none for a normal run.</summary>
     public string? GalleryDir { get; init; }
 
+    /// <summary>Draw the detected skeleton over the camera picture (a debug view).</summary>
+    public bool ShowSkeleton { get; init; }
+
     /// <summary>True when only the usage was asked for.</summary>
     public bool ShowHelp { get; init; }
 
@@ -61,11 +64,12 @@ public sealed record DesktopOptions
           --quit-after SECONDS   exit after SECONDS of real time
           --detector-lib PATH    native detector library to load instead of the built-in one
           --sim-script FILE      drive a simulated body from a script instead of the camera
-          --camera NAME          use the webcam of that name (or a unique part of it)
+          --camera [NAME]        use the first webcam, or the one of that name (or a unique part of it)
                                  (default: the first webcam; none: the simulated body)
           --clip PATH            play a recorded clip instead of a webcam: a folder of numbered
                                  PNG or JPEG frames, or an MJPEG .avi file; loops
           --clip-fps N           frames per second of the clip (default: 30)
+          --show-skeleton        draw the detected skeleton over the camera picture
           --gallery DIR          write a PNG of every UI template into DIR, then exit
           --input-script FILE    play a script: "SECONDS key NAME", "SECONDS click X Y", "SECONDS when PANEL",
                                  "SECONDS shot FILE", "SECONDS quit"
@@ -100,6 +104,8 @@ public sealed record DesktopOptions
         string? gallery = null;
         string? inputScript = null;
         var help = false;
+        var skeleton = false;
+        var webcam = false;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -118,6 +124,10 @@ public sealed record DesktopOptions
                     if (inlineValue is not null) return Fail($"{arg} takes no value", out error);
                     help = true;
                     continue;
+                case "--show-skeleton":
+                    if (inlineValue is not null) return Fail($"{arg} takes no value", out error);
+                    skeleton = true;
+                    continue;
                 case "--data-dir":
                 case "--log":
                 case "--screenshot":
@@ -135,6 +145,11 @@ public sealed record DesktopOptions
             }
 
             var value = inlineValue;
+            if (value is null && arg == "--camera" && (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+            {
+                webcam = true; // no name: the first webcam
+                continue;
+            }
             if (value is null)
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -154,7 +169,10 @@ public sealed record DesktopOptions
                 case "--sim-script": simScript = value; break;
                 case "--gallery": gallery = value; break;
                 case "--input-script": inputScript = value; break;
-                case "--camera": camera = value; break;
+                case "--camera":
+                    camera = value;
+                    webcam = true;
+                    break;
                 case "--clip": clip = value; break;
                 case "--clip-fps":
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var fps) || !double.IsFinite(fps) || fps <= 0)
@@ -175,7 +193,7 @@ public sealed record DesktopOptions
 
         if (screenshot is not null && quitAfter is null) return Fail("--screenshot needs --quit-after SECONDS", out error);
         if (clipFps is not null && clip is null) return Fail("--clip-fps needs --clip PATH", out error);
-        if (clip is not null && camera is not null) return Fail("--camera and --clip cannot be used together", out error);
+        if (clip is not null && webcam) return Fail("--camera and --clip cannot be used together", out error);
 
         try
         {
@@ -193,6 +211,7 @@ public sealed record DesktopOptions
                 CameraName = camera,
                 ClipPath = clip is null ? null : Path.GetFullPath(clip),
                 ClipFps = clipFps ?? DefaultClipFps,
+                ShowSkeleton = skeleton,
                 ShowHelp = help,
             };
         }

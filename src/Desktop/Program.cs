@@ -11,6 +11,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        if (args is ["detect", ..]) return Detection.DetectCommand.Run(args[1..]);
         if (!DesktopOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"zumvo: {error}");

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Zumvo.Detector.Pose;
 using Zumvo.Engine;
 
 namespace Zumvo.Detector;
@@ -8,38 +9,82 @@ namespace Zumvo.Detector;
 /// <summary>
 /// The managed body-action detector behind the detector's C interface: the same four functions with the
 /// same pointer arguments, filling the raw records at the offsets of <see cref="ActionRecordLayout"/>.
-/// The model file named at init selects the source of the body; today that is the <see cref="SimulatedBody"/>,
-/// chosen by a descriptor whose first line is "zumvo-simulated-body 1". Results are in <see cref="DetectorResult"/>.
+/// The model file named at init selects the source of the body: an ONNX pose model (the real body in the
+/// camera picture), or the <see cref="SimulatedBody"/> for a descriptor whose first line is
+/// "zumvo-simulated-body 1". <see cref="UseSimulatedBody"/> selects the simulated body whatever the file holds.
+/// Frame times come from the clock given at construction. Results are in <see cref="DetectorResult"/>.
 /// Not thread-safe: call from one thread.
 /// </summary>
-public sealed unsafe class ActionDetector
+public sealed unsafe class ActionDetector : IDisposable
 {
     /// <summary>First line of a model descriptor that selects the simulated body.</summary>
     public const string SimulatedBodyDescriptor = "zumvo-simulated-body 1";
 
     private const int DescriptorProbeBytes = 256;
 
+    private readonly IRealClock clock;
+    private readonly float[] lastPoints = new float[ActionRecordLayout.PointFloats];
+    private ModelBody? model;
     private bool ready;
+    private double lastTime = double.NegativeInfinity;
+
+    /// <summary>A detector reading frame times from <paramref name="clock"/> (by default the stopwatch).</summary>
+    public ActionDetector(IRealClock? clock = null)
+    {
+        this.clock = clock ?? new StopwatchClock();
+    }
 
     /// <summary>The body reported while the simulated body is selected; the keyboard controls drive it.</summary>
     public SimulatedBody SimulatedBody { get; } = new();
 
+    /// <summary>When set, init selects the simulated body without reading the model file (no camera to look at).</summary>
+    public bool UseSimulatedBody { get; set; }
+
     /// <summary>True after a successful init, until an init fails.</summary>
     public bool IsInitialised => ready;
 
+    /// <summary>True while the pose model is the source of the body.</summary>
+    public bool UsesPoseModel => ready && model is not null;
+
+    /// <summary>Seconds the pose model took to load and warm up at the last init; 0 without one.</summary>
+    public double ModelStartSeconds { get; private set; }
+
+    /// <summary>The 17 points (x, y, confidence) of the last successful detection, in upright-picture pixels.</summary>
+    public ReadOnlySpan<float> LastPoints => lastPoints;
+
+    /// <summary>Successful detections so far (a new one changes <see cref="LastPoints"/>).</summary>
+    public long Detections { get; private set; }
+
+    /// <summary>Width of the upright picture of the last successful detection.</summary>
+    public int LastPictureWidth { get; private set; }
+
+    /// <summary>Height of the upright picture of the last successful detection.</summary>
+    public int LastPictureHeight { get; private set; }
+
     /// <summary>
     /// Reads the model file at the NUL-terminated UTF-8 <paramref name="filePath"/>; <paramref name="type"/> must be 1.
-    /// May be called again at any time: each call re-reads the file, and a failed call leaves detections failing.
+    /// May be called again at any time: each call drops the model loaded before and re-reads the file, and a failed
+    /// call leaves detections failing.
     /// </summary>
     public int jr_st_action_init(byte* filePath, int type)
     {
         ready = false;
+        model?.Dispose();
+        model = null;
+        ModelStartSeconds = 0;
+        lastTime = double.NegativeInfinity;
         if (filePath is null || type != 1)
         {
             Log.Error($"detector init: invalid arguments (type {type})");
             return DetectorResult.InvalidArgument;
         }
         var path = Marshal.PtrToStringUTF8((nint)filePath) ?? "";
+        if (UseSimulatedBody)
+        {
+            ready = true;
+            Log.Info($"detector init: simulated body (model file {path} not read)");
+            return DetectorResult.Ok;
+        }
         string firstLine;
         try
         {
@@ -49,20 +94,34 @@ public sealed unsafe class ActionDetector
                 return DetectorResult.ModelNotFound;
             }
             firstLine = ReadFirstLine(path);
+            var words = firstLine.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (string.Join(' ', words) == SimulatedBodyDescriptor)
+            {
+                ready = true;
+                Log.Info($"detector init: simulated body from {path}");
+                return DetectorResult.Ok;
+            }
+            var bytes = File.ReadAllBytes(path);
+            model = new ModelBody(PoseModel.Load(bytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Log.Error($"detector init: model file unreadable: {path}: {e.Message}");
             return DetectorResult.ModelNotFound;
         }
-        var words = firstLine.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-        if (string.Join(' ', words) != SimulatedBodyDescriptor)
+        catch (InvalidDataException e)
         {
-            Log.Error($"detector init: model file not recognised: {path}");
+            Log.Error($"detector init: model file not recognised: {path}: {e.Message}");
             return DetectorResult.ModelUnrecognised;
         }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Error($"detector init: the inference runtime cannot be loaded: {e.Message}");
+            return DetectorResult.InternalError;
+        }
+        ModelStartSeconds = model.StartSeconds;
         ready = true;
-        Log.Info($"detector init: simulated body from {path}");
+        Log.Info($"detector init: pose model from {path} (ready in {ModelStartSeconds:0.00} s)");
         return DetectorResult.Ok;
     }
 
@@ -73,15 +132,27 @@ public sealed unsafe class ActionDetector
         if (check != DetectorResult.Ok) return check;
         try
         {
-            var jumped = Sample(width, height, image_rotate_type, outBodyPointInfo, out var points, out var w, out var h);
-            var body = SimulatedBody;
             var r = (byte*)outResult;
-            var present = body.Present;
+            if (model is { } body)
+            {
+                var time = See(body, image, width, height, stride, image_rotate_type, outBodyPointInfo);
+                var counted = body.UpdateJumps(time);
+                var speed = body.JumpsPerMinute;
+                Put(r, ActionRecordLayout.SkipDetectState, body.Jumps.DetectState);
+                Put(r, ActionRecordLayout.SkipCountState, counted);
+                Put(r, ActionRecordLayout.SkipSlowState, speed > 0 && speed < ModelBody.SlowJumpsPerMinute ? 1 : 0);
+                Put(r, ActionRecordLayout.SkipSpeed, speed);
+                PutAdvice(r + ActionRecordLayout.SkipLocationState, r + ActionRecordLayout.SkipLocationFit, body);
+                return DetectorResult.Ok;
+            }
+            var jumped = Sample(width, height, image_rotate_type, outBodyPointInfo, out var points, out var w, out var h);
+            var simulated = SimulatedBody;
+            var present = simulated.Present;
             Put(r, ActionRecordLayout.SkipDetectState, present ? 1 : 0);
             Put(r, ActionRecordLayout.SkipCountState, jumped ? 1 : 0);
-            var speed = present ? body.JumpsPerMinute : 0f;
-            Put(r, ActionRecordLayout.SkipSlowState, speed > 0 && speed < 60 ? 1 : 0);
-            Put(r, ActionRecordLayout.SkipSpeed, speed);
+            var pace = present ? simulated.JumpsPerMinute : 0f;
+            Put(r, ActionRecordLayout.SkipSlowState, pace > 0 && pace < 60 ? 1 : 0);
+            Put(r, ActionRecordLayout.SkipSpeed, pace);
             Put(r, ActionRecordLayout.SkipLocationFit, LocationAnalysis.Write(r + ActionRecordLayout.SkipLocationState, points, w, h));
             return DetectorResult.Ok;
         }
@@ -98,15 +169,28 @@ public sealed unsafe class ActionDetector
         if (check != DetectorResult.Ok) return check;
         try
         {
-            Sample(width, height, image_rotate_type, outBodyPointInfo, out var points, out var w, out var h);
-            var body = SimulatedBody;
             var r = (byte*)outResult;
-            var present = body.Present;
-            Put(r, ActionRecordLayout.SquatKpDist, present ? (int)MathF.Round(body.SquatDepth) : 0);
-            Put(r, ActionRecordLayout.SquatCountState, present && body.TakeSquatCount() ? 1 : 0);
+            if (model is { } body)
+            {
+                var time = See(body, image, width, height, stride, image_rotate_type, outBodyPointInfo);
+                var depth = body.UpdateSquat(time);
+                var tracked = body.Squat.DetectResult == 1;
+                Put(r, ActionRecordLayout.SquatKpDist, depth);
+                Put(r, ActionRecordLayout.SquatCountState, body.Squats.CountState);
+                Put(r, ActionRecordLayout.SquatDetectResult, body.Squat.DetectResult);
+                Put(r, ActionRecordLayout.SquatMaxDist, tracked ? body.Squats.Deepest : 0);
+                Put(r, ActionRecordLayout.SquatKeepTime, tracked ? (float)body.Squats.HeldSeconds : 0f);
+                PutAdvice(r + ActionRecordLayout.SquatLocationState, r + ActionRecordLayout.SquatLocationFit, body);
+                return DetectorResult.Ok;
+            }
+            Sample(width, height, image_rotate_type, outBodyPointInfo, out var points, out var w, out var h);
+            var simulated = SimulatedBody;
+            var present = simulated.Present;
+            Put(r, ActionRecordLayout.SquatKpDist, present ? (int)MathF.Round(simulated.SquatDepth) : 0);
+            Put(r, ActionRecordLayout.SquatCountState, present && simulated.TakeSquatCount() ? 1 : 0);
             Put(r, ActionRecordLayout.SquatDetectResult, present ? 1 : 0);
-            Put(r, ActionRecordLayout.SquatMaxDist, present ? (int)MathF.Round(body.DeepestDepth) : 0);
-            Put(r, ActionRecordLayout.SquatKeepTime, present ? body.HoldSeconds : 0f);
+            Put(r, ActionRecordLayout.SquatMaxDist, present ? (int)MathF.Round(simulated.DeepestDepth) : 0);
+            Put(r, ActionRecordLayout.SquatKeepTime, present ? simulated.HoldSeconds : 0f);
             Put(r, ActionRecordLayout.SquatLocationFit, LocationAnalysis.Write(r + ActionRecordLayout.SquatLocationState, points, w, h));
             return DetectorResult.Ok;
         }
@@ -123,6 +207,12 @@ public sealed unsafe class ActionDetector
         if (check != DetectorResult.Ok) return check;
         try
         {
+            if (model is { } body)
+            {
+                var time = See(body, image, width, height, stride, image_rotate_type, outBodyPointInfo);
+                Unsafe.WriteUnaligned(outBodyIsExist, body.Presence.Update(body.Points, time) ? 1 : 0);
+                return DetectorResult.Ok;
+            }
             Sample(width, height, image_rotate_type, outBodyPointInfo, out _, out _, out _);
             Unsafe.WriteUnaligned(outBodyIsExist, SimulatedBody.Present ? 1 : 0);
             return DetectorResult.Ok;
@@ -131,6 +221,47 @@ public sealed unsafe class ActionDetector
         {
             return Fault(e);
         }
+    }
+
+    /// <summary>Frees the pose model; later detections return <see cref="DetectorResult.NotInitialised"/>.</summary>
+    public void Dispose()
+    {
+        ready = false;
+        model?.Dispose();
+        model = null;
+    }
+
+    // Runs the model on the frame, writes its bridge points and returns the frame's time (increasing).
+    private double See(ModelBody body, byte* image, int width, int height, int stride, int rotation, float* outPoints)
+    {
+        body.See(image, width, height, stride, rotation);
+        var points = body.Points;
+        points.CopyTo(new Span<float>(outPoints, ActionRecordLayout.PointFloats));
+        Remember(points, body.UprightWidth, body.UprightHeight);
+        var now = clock.Now;
+        lastTime = now > lastTime ? now : lastTime + 1e-6;
+        return lastTime;
+    }
+
+    private static void PutAdvice(byte* block, byte* fit, ModelBody body)
+    {
+        var advisor = body.Advisor;
+        var any = body.UpdateAdvice();
+        Put(block, ActionRecordLayout.LocationPhoneUp, advisor.PhoneUp ? 1 : 0);
+        Put(block, ActionRecordLayout.LocationPhoneDown, advisor.PhoneDown ? 1 : 0);
+        Put(block, ActionRecordLayout.LocationBodyLeft, advisor.BodyLeft ? 1 : 0);
+        Put(block, ActionRecordLayout.LocationBodyRight, advisor.BodyRight ? 1 : 0);
+        Put(block, ActionRecordLayout.LocationBodyFar, advisor.BodyFar ? 1 : 0);
+        Put(block, ActionRecordLayout.LocationBodyClose, advisor.BodyClose ? 1 : 0);
+        Put(fit, 0, any ? 1 : 0);
+    }
+
+    private void Remember(ReadOnlySpan<float> points, int width, int height)
+    {
+        points[..ActionRecordLayout.PointFloats].CopyTo(lastPoints);
+        Detections++;
+        LastPictureWidth = width;
+        LastPictureHeight = height;
     }
 
     private int Check(byte* image, int width, int height, int stride, int rotation, void* outResult, float* outPoints)
@@ -149,6 +280,7 @@ public sealed unsafe class ActionDetector
         var span = new Span<float>(outPoints, ActionRecordLayout.PointFloats);
         SimulatedBody.WritePose(span, uprightWidth, uprightHeight);
         points = span;
+        Remember(span, uprightWidth, uprightHeight);
         return jumped;
     }
 

@@ -55,6 +55,9 @@ public class DesktopOptionsTests
     [InlineData("--sim-script /x/walk.txt", "SimScriptPath", "/x/walk.txt")]
     [InlineData("--camera Integrated", "CameraName", "Integrated")]
     [InlineData("--camera=USB", "CameraName", "USB")]
+    [InlineData("--camera", "CameraName", null)] // the first webcam
+    [InlineData("--camera --data-dir /d", "DataDir", "/d")]
+    [InlineData("--show-skeleton", "ShowSkeleton", "True")]
     [InlineData("--clip /x/frames", "ClipPath", "/x/frames")]
     [InlineData("--clip=/x/take.avi", "ClipPath", "/x/take.avi")]
     [InlineData("--clip /x/frames", "ClipFps", "30")]
@@ -62,12 +65,12 @@ public class DesktopOptionsTests
     [InlineData("--clip-fps=60 --clip /x/frames", "ClipFps", "60")]
     [InlineData("--help", "ShowHelp", "True")]
     [InlineData("--data-dir /a --data-dir /b", "DataDir", "/b")]
-    public void EachOptionIsTaken(string line, string property, string expected)
+    public void EachOptionIsTaken(string line, string property, string? expected)
     {
         var value = typeof(DesktopOptions).GetProperty(property)!.GetValue(Parse(line));
 
         var text = value is double d ? d.ToString(System.Globalization.CultureInfo.InvariantCulture) : value?.ToString();
-        Assert.Equal(expected.StartsWith('/') ? Path.GetFullPath(expected) : expected, text);
+        Assert.Equal(expected is not null && expected.StartsWith('/') ? Path.GetFullPath(expected) : expected, text);
     }
 
     [Fact]
@@ -103,7 +106,8 @@ public class DesktopOptionsTests
     [InlineData("--log=", "--log needs a value")]
     [InlineData("--help=yes", "--help takes no value")]
     [InlineData("--screenshot /s.png", "--screenshot needs --quit-after")]
-    [InlineData("--camera", "--camera needs a value")]
+    [InlineData("--camera=", "--camera needs a value")]
+    [InlineData("--show-skeleton=1", "--show-skeleton takes no value")]
     [InlineData("--clip", "--clip needs a value")]
     [InlineData("--clip /x --clip-fps", "--clip-fps needs a value")]
     [InlineData("--clip /x --clip-fps 0", "--clip-fps needs a positive number")]
@@ -112,6 +116,7 @@ public class DesktopOptionsTests
     [InlineData("--clip /x --clip-fps Infinity", "--clip-fps needs a positive number")]
     [InlineData("--clip-fps 30", "--clip-fps needs --clip PATH")]
     [InlineData("--clip /x --camera Cam", "--camera and --clip cannot be used together")]
+    [InlineData("--camera --clip /x", "--camera and --clip cannot be used together")]
     public void BadArgumentsAreRefusedWithAReason(string line, string message)
     {
         Assert.False(DesktopOptions.TryParse(Split(line), Home, out _, out var error));
@@ -122,7 +127,7 @@ public class DesktopOptionsTests
     [Fact]
     public void UsageNamesEveryOptionAndTheBackKey()
     {
-        foreach (var option in new[] { "--data-dir", "--log", "--screenshot", "--quit-after", "--detector-lib", "--sim-script", "--camera", "--clip", "--clip-fps", "--help" })
+        foreach (var option in new[] { "--data-dir", "--log", "--screenshot", "--quit-after", "--detector-lib", "--sim-script", "--camera", "--clip", "--clip-fps", "--show-skeleton", "--input-script", "--help" })
         {
             Assert.Contains(option, DesktopOptions.Usage);
         }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Zumvo.Engine;
 
 /// <summary>
@@ -36,15 +37,14 @@ public sealed class STMobileModelMgr
     public string GetDestFilePath(STMoBileFileType type) => Path.Combine(DEST_MODEL_FILE_PATH, GetFileName(type));
 
     /// <summary>
-    /// Copies the model to its destination unless it is there already. The bytes go to a temporary file next
-    /// to the destination that is renamed into place once complete, so a copy cut short never counts as done.
+    /// Copies the model to its destination unless the same bytes are there already (same size and SHA-256), so
+    /// a newer packaged model replaces an older copy. The bytes go to a temporary file next to the destination
+    /// that is renamed into place once complete, so a copy cut short never counts as done.
     /// A failure is logged and returns false; nothing is thrown.
     /// </summary>
     public bool EnsureDestFile(STMoBileFileType type)
     {
         var dest = GetDestFilePath(type);
-        if (File.Exists(dest)) return true;
-
         var source = GetOriginFilePath(type);
         byte[] bytes;
         try
@@ -53,9 +53,16 @@ public sealed class STMobileModelMgr
         }
         catch (Exception e) when (IsFileError(e))
         {
+            if (File.Exists(dest))
+            {
+                Log.Warning($"STMobile model read failed: {source}: {e.Message}; keeping the copy in {DEST_MODEL_FILE_PATH}");
+                return true;
+            }
             Log.Error($"STMobile model read failed: {source}: {e.Message}");
             return false;
         }
+        if (SameContent(dest, bytes)) return true;
+        if (File.Exists(dest)) Log.Info($"STMobile model {GetFileName(type)} changed: copying it again");
 
         var temp = dest + ".part";
         try
@@ -73,6 +80,21 @@ public sealed class STMobileModelMgr
         {
             Log.Error($"STMobile model write failed: {dest}: {e.Message}");
             TryDelete(temp);
+            return false;
+        }
+    }
+
+    private static bool SameContent(string path, byte[] bytes)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length != bytes.Length) return false;
+            using var stream = File.OpenRead(path);
+            return SHA256.HashData(stream).AsSpan().SequenceEqual(SHA256.HashData(bytes));
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
             return false;
         }
     }

@@ -13,7 +13,7 @@ public sealed class STMobileModelTests : IDisposable
     public void Dispose() => folders.Dispose();
 
     [Fact]
-    public void First_start_copies_both_models_and_a_second_start_copies_nothing()
+    public void First_start_copies_both_models_and_a_second_start_with_the_same_models_copies_nothing()
     {
         folders.AddSource(STMoBileFileType.ST_FILE_SMALL_BODY_MODEL, "body v1");
         folders.AddSource(STMoBileFileType.ST_FILE_FACE_TRACK_MODEL, "face v1");
@@ -25,10 +25,29 @@ public sealed class STMobileModelTests : IDisposable
         Assert.Equal(new[] { BodyModel, FaceModel }, DestFiles());
         Assert.Equal("body v1", File.ReadAllText(Path.Combine(folders.DestModels, BodyModel)));
 
-        folders.AddSource(STMoBileFileType.ST_FILE_SMALL_BODY_MODEL, "body v2");
+        var copy = Path.Combine(folders.DestModels, BodyModel);
+        var written = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(copy, written);
         using var second = NewBridge();
         Assert.True(second.InitData());
-        Assert.Equal("body v1", File.ReadAllText(Path.Combine(folders.DestModels, BodyModel)));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(copy));
+    }
+
+    [Theory]
+    [InlineData("zumvo-simulated-body 1\n", "a pose model of another size")]
+    [InlineData("body v1", "body v2")]
+    public void A_changed_packaged_model_replaces_the_old_copy(string old, string packaged)
+    {
+        folders.AddSource(STMoBileFileType.ST_FILE_SMALL_BODY_MODEL, old);
+        folders.AddSource(STMoBileFileType.ST_FILE_FACE_TRACK_MODEL, "face");
+        using (var first = NewBridge()) Assert.True(first.InitData());
+
+        folders.AddSource(STMoBileFileType.ST_FILE_SMALL_BODY_MODEL, packaged);
+        using var second = NewBridge();
+        Assert.True(second.InitData());
+
+        Assert.Equal(packaged, File.ReadAllText(Path.Combine(folders.DestModels, BodyModel)));
+        Assert.Equal(new[] { BodyModel, FaceModel }, DestFiles());
     }
 
     [Fact]
