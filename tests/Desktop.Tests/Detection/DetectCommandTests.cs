@@ -1,0 +1,60 @@
+using Zumvo.Desktop.Detection;
+using Zumvo.Desktop.Tests.Camera;
+using Zumvo.Engine;
+
+namespace Zumvo.Desktop.Tests.Detection;
+
+/// <summary>The clip checker: its arguments, its failures and its closing line, with the packaged pose model.</summary>
+public sealed class DetectCommandTests : IDisposable
+{
+    private readonly ClipFolder folder = new();
+    private readonly List<string> logged = [];
+
+    public void Dispose() => folder.Dispose();
+
+    private (int Code, string Output) Detect(string line)
+    {
+        var output = new StringWriter();
+        using var log = Log.Capture();
+        var code = DetectCommand.Run(line.Replace("CLIP", folder.Path).Split(' ', StringSplitOptions.RemoveEmptyEntries), output);
+        logged.AddRange(log.Lines.Select(l => l.Message));
+        return (code, output.ToString());
+    }
+
+    [Theory]
+    [InlineData("--game rope", "--clip PATH is needed")]
+    [InlineData("--clip CLIP", "--game rope, squat or fruit is needed")]
+    [InlineData("--clip CLIP --game skip", "--game rope, squat or fruit is needed")]
+    [InlineData("--clip CLIP --game rope --clip-fps 0", "--clip-fps needs a positive number")]
+    [InlineData("--clip CLIP --game rope --speed 2", "unknown or incomplete option --speed")]
+    [InlineData("--clip", "unknown or incomplete option --clip")]
+    public void BadArgumentsAreRefusedWithTheUsage(string line, string message)
+    {
+        var (code, _) = Detect(line);
+
+        Assert.Equal(2, code);
+        Assert.Contains(logged, m => m.Contains(message) && m.Contains(DetectCommand.Usage));
+    }
+
+    [Fact]
+    public void AClipOrModelThatCannotBeUsedEndsWithCodeOne()
+    {
+        Assert.Equal(1, Detect("--clip CLIP --game rope").Code); // an empty folder
+        folder.Frame("0001.png", 1);
+        Assert.Equal(1, Detect("--clip CLIP --game rope --model " + Path.Combine(folder.Path, "none.model")).Code);
+    }
+
+    [Theory]
+    [InlineData("rope", "jumps: 0")]
+    [InlineData("squat", "squats: 0, deepest kp_dist: 0")]
+    [InlineData("fruit", "arms seen: 0 of 3 frames")]
+    public void AnEmptyRoomGivesTheSummaryLineOfItsGame(string game, string summary)
+    {
+        for (var i = 1; i <= 3; i++) folder.Frame($"{i:D4}.png", i);
+
+        var (code, output) = Detect("--clip CLIP --game " + game);
+
+        Assert.True(code == 0, string.Join('\n', logged));
+        Assert.Equal(summary, output.TrimEnd().Split('\n')[^1].TrimEnd());
+    }
+}
