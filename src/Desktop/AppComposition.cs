@@ -28,11 +28,12 @@ internal static class AppComposition
         UiSetup.Build(world);
         world.SetService<IPreferences>(new FilePreferences(Path.Combine(options.DataDir, "preferences.json")));
         AudioManager.GetInstance(world);
+        MsgManager.GetInstance(world);
 
         // System host, clipboard and frame pacing (the desktop's stand-ins for the phone's system).
         world.SetService<IClipboard>(new RaylibClipboard());
         world.SetService<IFramePacing>(new RaylibFramePacing(initialFps: 60));
-        SystemUtil.Host = new DesktopHost(world, () => RaylibScreen.Size, ScreenSaverInhibitor.ForThisSystem());
+        world.SetService<IHost>(new DesktopHost(world, () => RaylibScreen.Size, ScreenSaverInhibitor.ForThisSystem()));
         OnDemondRenderingUtils.GetInstance(world).SetTargetFPS(60);
         // End of system host.
 
@@ -65,20 +66,21 @@ internal static class AppComposition
         world.DontDestroyOnLoad(pump);
         if (Server.Host is { } host)
         {
-            ConfigUrl.Instance.ResUrl = ConfigUrl.ForServer(host.BaseUrl);
-            LocalSignIn.Start(host.BaseUrl);
+            ConfigUrl.Of(world).ResUrl = ConfigUrl.ForServer(host.BaseUrl);
+            LocalSignIn.Start(world, host.BaseUrl);
         }
         // End of server.
 
         // The lobby first; the rope game is loaded on top of it when its card is tapped.
         var hall = HallScene.Load(world);
         hall.Quit = () => QuitRequested = true;
-        UIAbout.Restart = () => RestartRequested = QuitRequested = true;
+        hall.Restart = () => RestartRequested = QuitRequested = true;
         hall.loaders[RopeScene.Name] = w =>
         {
             RopeScene.Load(w);
-            var screen = w.GetScene(RopeScene.Name)!.FindRoot("RopeGame")!.GetComponent<RopeSpineScreen>()!;
-            screen.LastReport = () => Login.StartId is { } id ? "workout " + id + (Login.isLogin ? " (signed in)" : "") : null;
+            var diagnostics = w.GetScene(RopeScene.Name)!.FindRoot("RopeGame")!.GetComponent<RopeDiagnostics>()!;
+            var login = Login.Of(w);
+            diagnostics.LastReport = () => login.StartId is { } id ? "workout " + id + (login.isLogin ? " (signed in)" : "") : null;
         };
 
         if (managed is not null)

@@ -13,10 +13,11 @@ internal static class LocalSignIn
     public const string Account = "player";
 
     /// <summary>Starts the sign-in in the background of the frame loop; answers arrive on the main thread.</summary>
-    public static void Start(string serverBase)
+    public static void Start(World world, string serverBase)
     {
-        if (!string.IsNullOrEmpty(Login.GetToken())) return;
-        if (Login.Web is not { } web)
+        var state = Login.Of(world);
+        if (!string.IsNullOrEmpty(state.GetToken())) return;
+        if (state.Web is not { } web)
         {
             Log.Warning("local sign-in skipped: no web client");
             return;
@@ -28,7 +29,7 @@ internal static class LocalSignIn
                 Log.Warning("local sign-in: the identity stand-in gave no grant");
                 return;
             }
-            new SignedApiPoster().Post("/api/weixin-login", grant, false, answer =>
+            new SignedApiPoster(state).Post("/api/weixin-login", grant, false, answer =>
             {
                 var login = ApiJson.Read<LoginData>(answer, "local sign-in");
                 if (login is not { code: 0, data.token: { Length: > 0 } token })
@@ -36,9 +37,9 @@ internal static class LocalSignIn
                     Log.Warning("local sign-in refused: " + (login?.message ?? "unreadable answer"));
                     return;
                 }
-                Login.SaveToken(token);
-                Login.loginData = login;
-                Login.isLogin = true;
+                state.SaveToken(token);
+                state.loginData = login;
+                state.isLogin = true;
                 Log.Info("signed in with the local account");
             });
         }, () => Log.Warning("local sign-in: the identity stand-in did not answer"));

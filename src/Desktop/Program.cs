@@ -9,6 +9,9 @@ internal static class Program
 {
     private static readonly Color Background = new(24, 26, 38);
 
+    // Loop period while the window is minimised: enough for the network and the clocks, no drawing.
+    private const int HiddenFrameMilliseconds = 100;
+
     private static int Main(string[] args)
     {
         if (args is ["detect", ..]) return Detection.DetectCommand.Run(args[1..]);
@@ -50,8 +53,8 @@ internal static class Program
     }
 
     /// <summary>Whether a panel of the named type is open and shown (the input script's "when" steps).</summary>
-    private static bool PanelShown(string typeName) =>
-        UIManager.Instance?.uIPanels.Any(p => !p.Destroyed && p.GameObject.ActiveInHierarchy && p.GetType().Name == typeName) ?? false;
+    private static bool PanelShown(World world, string typeName) =>
+        UIManager.Of(world)?.uIPanels.Any(p => !p.Destroyed && p.GameObject.ActiveInHierarchy && p.GetType().Name == typeName) ?? false;
 
     private static int RunWindow(DesktopOptions options)
     {
@@ -67,10 +70,12 @@ internal static class Program
         var clock = new StopwatchClock();
         var started = clock.Now;
         IInput input = new RaylibInput(window);
+        World? scriptWorld = null;
         var scripted = options.InputScriptPath is { } inputScript && ScriptedInput.Load(inputScript) is { } script
-            ? new ScriptedInput(input, script, () => clock.Now - started, PanelShown, () => AppComposition.QuitRequested = true)
+            ? new ScriptedInput(input, script, () => clock.Now - started, name => scriptWorld is { } w && PanelShown(w, name), () => AppComposition.QuitRequested = true)
             : null;
         var world = new World(scripted ?? input);
+        scriptWorld = world;
         world.SetService<IAudio>(audio);
         world.SetService<IGraphics>(graphics);
         world.SetService<IUiRenderer>(new RaylibUiRenderer(window));
@@ -102,6 +107,13 @@ internal static class Program
             if (!draw && clock.Now < quitAt)
             {
                 pacing!.SkipFrame(window);
+                continue;
+            }
+            if (window.IsHidden && clock.Now < quitAt)
+            {
+                // Minimised: the app is paused; tick slowly and draw nothing until the window shows again.
+                window.SkipFrame();
+                Thread.Sleep(HiddenFrameMilliseconds);
                 continue;
             }
             window.BeginFrame(Background);

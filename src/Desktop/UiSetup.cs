@@ -23,7 +23,7 @@ internal static class UiSetup
             Log.Error("the UI root could not be made; panels are unavailable");
             return null;
         }
-        var ui = UIManager.Instance;
+        var ui = UIManager.Of(world);
         if (ui is not null) ui.TemplateFactory = (key, parent) => Templates.Instantiate(world, key, parent);
         return ui;
     }

@@ -55,6 +55,9 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>True while the window is unfocused or minimised.</summary>
     public bool IsPaused => pause.IsPaused;
 
+    /// <summary>True while the window cannot be seen (minimised or hidden): nothing drawn would show.</summary>
+    public bool IsHidden => !disposed && (RL.IsWindowMinimized() || RL.IsWindowHidden());
+
     /// <summary>Raised after a frame in which the window became paused (true) or resumed (false).</summary>
     public event Action<bool>? PausedChanged;
 

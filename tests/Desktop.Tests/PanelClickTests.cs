@@ -15,11 +15,7 @@ public sealed class PanelClickTests : IDisposable
     private static readonly Color Backdrop = new(30, 30, 40);
     private readonly string dir = Directory.CreateTempSubdirectory("zumvo-panel-").FullName;
 
-    public void Dispose()
-    {
-        UIManager.Instance?.Dispose();
-        Directory.Delete(dir, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
     public void ABottomSheetOpensAndItsCancelButtonClosesIt()

@@ -5,9 +5,9 @@ using Zumvo.Engine;
 /// The server environment and what follows from it: base URLs, signing salt, build number and channel. The
 /// environment is the stored "SERVER_ENV" integer (absent = 0), read on every use. Any value other than 1 or 2
 /// uses the release base URLs; any value other than 0 signs with the test salt. Addresses and salts come from
-/// <see cref="Settings"/>, never from this code.
+/// <see cref="Settings"/>, never from this code. One per world (<see cref="Of"/>).
 /// </summary>
-public static class GameConfig
+public sealed class GameConfig
 {
     /// <summary>The server environments by their stored values.</summary>
     public enum ServerEnvType
@@ -20,17 +20,33 @@ public static class GameConfig
     /// <summary>Stored-preferences key of the server environment.</summary>
     public const string KEY_SERVER_ENV = "SERVER_ENV";
 
-    /// <summary>The configured addresses, salts and channel; set by <see cref="ApiClient.Configure"/>.</summary>
-    public static ApiSettings Settings { get; set; } = new();
+    public GameConfig(ApiSettings settings, IPreferences preferences)
+    {
+        Settings = settings;
+        Preferences = preferences;
+    }
 
-    /// <summary>The stored preferences the API client reads ("SERVER_ENV", "Token"); set by <see cref="ApiClient.Configure"/>.</summary>
-    public static IPreferences Preferences { get; set; } = new MemoryPreferences();
+    /// <summary>The configuration of <paramref name="world"/>: the one <see cref="ApiClient.Configure"/> registered, or one
+    /// with no addresses or salts over the world's preferences (made and registered on first use).</summary>
+    public static GameConfig Of(World world)
+    {
+        if (world.GetService<GameConfig>() is { } config) return config;
+        config = new GameConfig(new ApiSettings(), world.GetService<IPreferences>() ?? new MemoryPreferences());
+        world.SetService(config);
+        return config;
+    }
+
+    /// <summary>The configured addresses, salts and channel.</summary>
+    public ApiSettings Settings { get; }
+
+    /// <summary>The stored preferences the API client reads ("SERVER_ENV", "Token").</summary>
+    public IPreferences Preferences { get; }
 
     /// <summary>The stored server environment, 0 when absent.</summary>
-    public static int serverEnv => Preferences.GetInt(KEY_SERVER_ENV, (int)ServerEnvType.ServerEnvRC);
+    public int serverEnv => Preferences.GetInt(KEY_SERVER_ENV, (int)ServerEnvType.ServerEnvRC);
 
     /// <summary>API base URL of the current environment, without a trailing "/"; empty when not configured.</summary>
-    public static string HttpUrl => serverEnv switch
+    public string HttpUrl => serverEnv switch
     {
         (int)ServerEnvType.ServerEnvBeta => Settings.ApiUrlBeta,
         (int)ServerEnvType.ServerEnvDev => Settings.ApiUrlDev,
@@ -38,7 +54,7 @@ public static class GameConfig
     } ?? "";
 
     /// <summary>H5 site base URL of the current environment, without a trailing "/"; empty when not configured.</summary>
-    public static string H5Url => serverEnv switch
+    public string H5Url => serverEnv switch
     {
         (int)ServerEnvType.ServerEnvBeta => Settings.H5UrlBeta,
         (int)ServerEnvType.ServerEnvDev => Settings.H5UrlDev,
@@ -46,19 +62,19 @@ public static class GameConfig
     } ?? "";
 
     /// <summary>The app's build number.</summary>
-    public static int getBuildNumber() => Settings.BuildNumber;
+    public int getBuildNumber() => Settings.BuildNumber;
 
     /// <summary>The build number in decimal, as sent in <c>_appVersion</c>.</summary>
-    public static string ReqParamAppVersion => getBuildNumber().ToString(CultureInfo.InvariantCulture);
+    public string ReqParamAppVersion => getBuildNumber().ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The distribution channel number (setting, default 100).</summary>
-    public static int AppChannelID => Settings.ChannelId;
+    public int AppChannelID => Settings.ChannelId;
 
     /// <summary>The signing salt of the current environment, or none when it is not configured. A secret: never log it.</summary>
-    internal static string? Salt => serverEnv != (int)ServerEnvType.ServerEnvRC ? Settings.SaltTest : Settings.SaltRelease;
+    internal string? Salt => serverEnv != (int)ServerEnvType.ServerEnvRC ? Settings.SaltTest : Settings.SaltRelease;
 
     /// <summary>Why a signed request cannot be made now (no base URL or no salt for the environment), or none when it can.</summary>
-    internal static string? SigningProblem()
+    internal string? SigningProblem()
     {
         var env = serverEnv;
         if (HttpUrl.Length == 0)

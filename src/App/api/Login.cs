@@ -3,12 +3,12 @@ using System.Text;
 using Zumvo.Engine;
 
 /// <summary>
-/// Process-wide sign-in state, the signed request form and the workout reports the games send. Every API call is
+/// The sign-in state of a world, the signed request form and the workout reports the games send. Every API call is
 /// a GET of the server time stamp followed by a form POST signed with the environment's salt
 /// (<see cref="SignedApiPoster"/>). Reports are fire-and-forget: nothing waits for them and no server error reaches
-/// a game. Main thread only.
+/// a game. One per world (<see cref="Of"/>). Main thread only.
 /// </summary>
-public static class Login
+public sealed class Login
 {
     /// <summary>Stored-preferences key of the user token.</summary>
     public const string TokenKey = "Token";
@@ -19,58 +19,75 @@ public static class Login
     // A time stamp is echoed, never interpreted; anything longer than this is not one (an error page, a portal).
     private const int MaxTimeStampLength = 512;
 
-    private static OrderedDictionary<string, string>? commonFields;
+    private readonly World world;
+    private OrderedDictionary<string, string>? commonFields;
 
     // Bumped by every start and stop sent: only the answer to the latest start may become the start record.
-    private static int workoutGeneration;
+    private int workoutGeneration;
+
+    private Login(World world) => this.world = world;
+
+    /// <summary>The sign-in state and reports of <paramref name="world"/> (made and registered on first use; without
+    /// <see cref="Poster"/> reports are dropped with a log line).</summary>
+    public static Login Of(World world)
+    {
+        if (world.GetService<Login>() is { } login) return login;
+        login = new Login(world);
+        world.SetService(login);
+        return login;
+    }
+
+    /// <summary>The world's server configuration.</summary>
+    public GameConfig Config => GameConfig.Of(world);
 
     /// <summary>The signed-in user's record, or none.</summary>
-    public static LoginData? loginData;
+    public LoginData? loginData;
 
     /// <summary>Answer of the last successful start report; forgotten when a start or a stop is sent.</summary>
-    public static StartGameData? startGameData;
+    public StartGameData? startGameData;
 
     /// <summary>The user's downloaded head image, or none.</summary>
-    public static Sprite? spriteHead;
+    public Sprite? spriteHead;
 
     /// <summary>True while a user is signed in.</summary>
-    public static bool isLogin;
+    public bool isLogin;
 
     /// <summary>Where signed requests go (<see cref="SignedApiPoster"/>, or a stand-in); set by the composition root.
     /// Without one, reports are dropped with a log line.</summary>
-    public static IApiPoster? Poster { get; set; }
+    public IApiPoster? Poster { get; set; }
 
     /// <summary>The transport of the time stamp and the signed posts; set by <see cref="ApiClient.Configure"/>.</summary>
-    public static IWebRequestManager? Web { get; set; }
+    public IWebRequestManager? Web { get; set; }
 
     /// <summary>The analytics service's device identifier, sent as <c>_UMID</c> when not empty; none when there is no such service.</summary>
-    public static Func<string?>? AnalyticsDeviceId { get; set; }
+    public Func<string?>? AnalyticsDeviceId { get; set; }
 
     /// <summary>The parameters every request carries, in order; none before the first request.</summary>
-    public static IReadOnlyList<KeyValuePair<string, string>>? defaultParam => commonFields;
+    public IReadOnlyList<KeyValuePair<string, string>>? defaultParam => commonFields;
 
     /// <summary>The workout id of the held start record, or none.</summary>
-    public static string? StartId => startGameData?.data?.id is { Length: > 0 } id ? id : null;
+    public string? StartId => startGameData?.data?.id is { Length: > 0 } id ? id : null;
 
     /// <summary>Builds the common parameters once per run: app key, version, device identifier, the non-empty device
     /// fields, the analytics id when known, the channel. Nothing is kept when building fails; the next request tries again.</summary>
-    public static void InitDefaultParam()
+    public void InitDefaultParam()
     {
         if (commonFields is not null) return;
+        var host = SystemUtil.Of(world).Host;
         try
         {
             var map = new OrderedDictionary<string, string>(StringComparer.Ordinal)
             {
                 ["_appkey"] = "ZVAndroid",
-                ["_appVersion"] = GameConfig.ReqParamAppVersion,
-                ["_identify"] = QKDevice.GetDeviceId(),
+                ["_appVersion"] = Config.ReqParamAppVersion,
+                ["_identify"] = QKDevice.GetDeviceId(host),
             };
-            foreach (var (key, value) in QKDevice.GetDeviceValue())
+            foreach (var (key, value) in QKDevice.GetDeviceValue(host))
             {
                 if (!string.IsNullOrEmpty(value)) map[key] = value;
             }
             if (AnalyticsDeviceId?.Invoke() is { Length: > 0 } umid) map["_UMID"] = umid;
-            map["_appSource"] = GameConfig.AppChannelID.ToString(CultureInfo.InvariantCulture);
+            map["_appSource"] = Config.AppChannelID.ToString(CultureInfo.InvariantCulture);
             commonFields = map;
         }
         catch (Exception e)
@@ -85,7 +102,7 @@ public static class Login
     /// <c>_sign</c>. None, with a log line, when the common parameters cannot be built or when signing was asked for
     /// and no salt is configured.
     /// </summary>
-    public static IReadOnlyList<KeyValuePair<string, string>>? GetForm(IEnumerable<KeyValuePair<string, string>>? otherParam, bool needLogin, bool needSign, string timeStamp)
+    public IReadOnlyList<KeyValuePair<string, string>>? GetForm(IEnumerable<KeyValuePair<string, string>>? otherParam, bool needLogin, bool needSign, string timeStamp)
     {
         InitDefaultParam();
         if (commonFields is not { } common) return null; // logged by InitDefaultParam: no request without its common fields
@@ -108,12 +125,12 @@ public static class Login
     /// (lower-case hex) of the environment's salt followed by "&amp;name=value" for every entry, sorted by name in
     /// ordinal order, values raw. Empty, with an error line, when no salt is configured.
     /// </summary>
-    public static string GetSign(OrderedDictionary<string, string> dict, string timeStamp)
+    public string GetSign(OrderedDictionary<string, string> dict, string timeStamp)
     {
         dict["_t"] = timeStamp ?? "";
-        if (GameConfig.Salt is not { } salt || !ApiSettings.IsUsableSalt(salt))
+        if (Config.Salt is not { } salt || !ApiSettings.IsUsableSalt(salt))
         {
-            Log.Error("签名失败: " + (GameConfig.SigningProblem() ?? "no signing salt"));
+            Log.Error("签名失败: " + (Config.SigningProblem() ?? "no signing salt"));
             return "";
         }
         var text = new StringBuilder(salt);
@@ -128,7 +145,7 @@ public static class Login
 
     /// <summary>GETs the server time stamp; <paramref name="callBack"/> receives the body unchanged. On failure
     /// <paramref name="erro"/> runs (when given) and "时间戳获取失败" is logged.</summary>
-    public static void GetTimeStamp(Action<string>? callBack, Action? erro)
+    public void GetTimeStamp(Action<string>? callBack, Action? erro)
     {
         void Failed(string why)
         {
@@ -141,12 +158,12 @@ public static class Login
             Failed(": no transport");
             return;
         }
-        if (GameConfig.HttpUrl.Length == 0)
+        if (Config.HttpUrl.Length == 0)
         {
-            Failed(": " + GameConfig.SigningProblem());
+            Failed(": " + Config.SigningProblem());
             return;
         }
-        web.Get(GameConfig.HttpUrl + TimeStampPath, body =>
+        web.Get(Config.HttpUrl + TimeStampPath, body =>
         {
             if (string.IsNullOrEmpty(body) || body.Length > MaxTimeStampLength)
             {
@@ -160,7 +177,7 @@ public static class Login
 
     /// <summary>Reports the start of a workout: fields fid and style ("model,v1,v2…"). The held start record is
     /// forgotten now; a successful answer to this start (and to no older one) becomes the new record.</summary>
-    public static void HttpStartGame(int fid, int model, int[] values)
+    public void HttpStartGame(int fid, int model, int[] values)
     {
         var style = string.Join(",", new[] { model }.Concat(values ?? []).Select(v => v.ToString(CultureInfo.InvariantCulture)));
         var fields = new List<KeyValuePair<string, string>>
@@ -193,12 +210,12 @@ public static class Login
     }
 
     /// <summary>Reports a pause with the figures so far; nothing is sent when <paramref name="value"/> is 0 or less.</summary>
-    public static void HttpStopGame(string id, int fid, int calories, int duration, int value, int score) =>
+    public void HttpStopGame(string id, int fid, int calories, int duration, int value, int score) =>
         SendFigures("/api/fit/pause", "暂停游戏：", id, fid, calories, duration, value, score);
 
     /// <summary>Reports the end of a workout (nothing is sent when <paramref name="value"/> is 0 or less) and forgets the
     /// start record either way: the workout is over, and no later report may land on it.</summary>
-    public static void HttpExitGame(string id, int fid, int calories, int duration, int value, int score)
+    public void HttpExitGame(string id, int fid, int calories, int duration, int value, int score)
     {
         startGameData = null;
         workoutGeneration++;
@@ -206,12 +223,12 @@ public static class Login
     }
 
     /// <summary>Forgets the signed-in user and deletes the stored token. Sends nothing and raises no event.</summary>
-    public static void ClearLoginData()
+    public void ClearLoginData()
     {
         loginData = null;
         spriteHead = null;
         isLogin = false;
-        var prefs = GameConfig.Preferences;
+        var prefs = Config.Preferences;
         if (prefs.HasKey(TokenKey))
         {
             prefs.DeleteKey(TokenKey);
@@ -220,17 +237,17 @@ public static class Login
     }
 
     /// <summary>Stores the user token under "Token" (encrypted for the user where the system offers it) and saves.</summary>
-    public static void SaveToken(string token)
+    public void SaveToken(string token)
     {
-        var prefs = GameConfig.Preferences;
+        var prefs = Config.Preferences;
         prefs.SetString(TokenKey, TokenProtection.Protect(token ?? ""));
         prefs.Save();
     }
 
     /// <summary>The stored user token, or empty when none (or when it cannot be read).</summary>
-    public static string GetToken()
+    public string GetToken()
     {
-        var stored = GameConfig.Preferences.GetString(TokenKey);
+        var stored = Config.Preferences.GetString(TokenKey);
         return stored.Length == 0 ? "" : TokenProtection.Unprotect(stored) ?? "";
     }
 
@@ -244,8 +261,8 @@ public static class Login
         || name.Equals("authorizationCode", StringComparison.OrdinalIgnoreCase)
         || name.Equals("accessKeyId", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Forgets the common parameters so that the next request builds them again (tests).</summary>
-    internal static void ResetDefaultParam() => commonFields = null;
+    /// <summary>Forgets the common parameters so that the next request builds them again.</summary>
+    internal void ResetDefaultParam() => commonFields = null;
 
     private static string Loggable(IEnumerable<KeyValuePair<string, string>> form)
     {
@@ -257,7 +274,7 @@ public static class Login
         return text.ToString();
     }
 
-    private static void SendFigures(string path, string logPrefix, string id, int fid, int calories, int duration, int value, int score)
+    private void SendFigures(string path, string logPrefix, string id, int fid, int calories, int duration, int value, int score)
     {
         if (value <= 0) return;
         var fields = new List<KeyValuePair<string, string>>
@@ -272,7 +289,7 @@ public static class Login
         Send(path, fields, body => Log.Info(logPrefix + body));
     }
 
-    private static void Send(string path, List<KeyValuePair<string, string>> fields, Action<string> onAnswer)
+    private void Send(string path, List<KeyValuePair<string, string>> fields, Action<string> onAnswer)
     {
         if (Poster is not { } poster)
         {

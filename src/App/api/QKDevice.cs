@@ -1,7 +1,7 @@
 using Zumvo.Engine;
 
 /// <summary>
-/// Device information for the common request fields, asked of the system host (<see cref="SystemUtil.Host"/>).
+/// Device information for the common request fields, asked of the system host.
 /// Failures are logged and give "0000" for the identifier and empty fields.
 /// </summary>
 public static class QKDevice
@@ -15,15 +15,12 @@ public static class QKDevice
         "device_incremental", "device_api_int", "device_serial", "device_host", "_networkStatus", "simCarrierName",
     ];
 
-    /// <summary>The last device fields read: every name of <see cref="deviceKeys"/>, in that order, unknown ones empty.</summary>
-    public static OrderedDictionary<string, string> dicDeviceInfo { get; private set; } = EmptyInfo();
-
     /// <summary>The device identifier, or "0000" when it cannot be read.</summary>
-    public static string GetDeviceId()
+    public static string GetDeviceId(IHost? host)
     {
         try
         {
-            if (SystemUtil.Host is not { } host) throw new InvalidOperationException("no system host");
+            if (host is null) throw new InvalidOperationException("no system host");
             var id = host.GetDeviceId();
             if (string.IsNullOrWhiteSpace(id)) throw new InvalidOperationException("the host knows no device identifier");
             return id;
@@ -37,32 +34,31 @@ public static class QKDevice
 
     /// <summary>The device fields in <see cref="deviceKeys"/> order, "_networkStatus" from <see cref="GetNetworkStatus"/>;
     /// names the host does not know are empty.</summary>
-    public static OrderedDictionary<string, string> GetDeviceValue()
+    public static OrderedDictionary<string, string> GetDeviceValue(IHost? host)
     {
         var info = EmptyInfo();
         try
         {
-            if (SystemUtil.Host is not { } host) throw new InvalidOperationException("no system host");
+            if (host is null) throw new InvalidOperationException("no system host");
             var values = host.GetDeviceValue();
             foreach (var key in deviceKeys)
             {
                 if (values is not null && values.TryGetValue(key, out var v) && v is not null) info[key] = v;
             }
-            info["_networkStatus"] = GetNetworkStatus();
+            info["_networkStatus"] = GetNetworkStatus(host);
         }
         catch (Exception e)
         {
             Log.Error("GetDeviceValue ex" + e.Message);
         }
-        dicDeviceInfo = info;
         return info;
     }
 
     /// <summary>"4G" over a carrier data network, "wifi" over a local network, else empty.</summary>
-    public static string GetNetworkStatus()
+    public static string GetNetworkStatus(IHost? host)
     {
         string? status;
-        try { status = SystemUtil.Host?.NetworkStatus; }
+        try { status = host?.NetworkStatus; }
         catch (Exception e)
         {
             Log.Error("GetNetworkStatus ex" + e.Message);

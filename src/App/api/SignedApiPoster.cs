@@ -2,12 +2,12 @@ using Zumvo.Engine;
 
 /// <summary>
 /// The real API client behind <see cref="IApiPoster"/>: for each call, GET the server time stamp, then POST
-/// <see cref="GameConfig.HttpUrl"/> + path with the form of <see cref="Login.GetForm"/> (common fields, the caller's
-/// fields, the token when asked, <c>_t</c>, <c>_sign</c>) through <see cref="Login.Web"/>. A call that cannot be
+/// the configured base URL + path with the form of <see cref="Login.GetForm"/> (common fields, the caller's fields, the
+/// token when asked, <c>_t</c>, <c>_sign</c>) through the sign-in state's transport. A call that cannot be
 /// signed (no base URL or salt for the environment) is not sent and says why in one error line; transport failures
 /// are logged by the transport and never reach <c>onAnswer</c>. Nothing is retried.
 /// </summary>
-public sealed class SignedApiPoster : IApiPoster
+public sealed class SignedApiPoster(Login login) : IApiPoster
 {
     /// <inheritdoc />
     public void Post(string path, IReadOnlyList<KeyValuePair<string, string>> fields, bool needLogin, Action<string>? onAnswer)
@@ -17,21 +17,21 @@ public sealed class SignedApiPoster : IApiPoster
             Log.Error($"API request not sent: \"{path}\" is not an API path");
             return;
         }
-        if (GameConfig.SigningProblem() is { } problem)
+        if (login.Config.SigningProblem() is { } problem)
         {
             Log.Error($"API request {path} not sent: {problem}");
             return;
         }
-        if (Login.Web is not { } web)
+        if (login.Web is not { } web)
         {
             Log.Error($"API request {path} not sent: no transport");
             return;
         }
-        var url = GameConfig.HttpUrl + path;
+        var url = login.Config.HttpUrl + path;
         var own = fields.ToArray(); // the caller may reuse its list while the time stamp is on its way
-        Login.GetTimeStamp(timeStamp =>
+        login.GetTimeStamp(timeStamp =>
         {
-            if (Login.GetForm(own, needLogin, true, timeStamp) is { } form) web.Post(url, form, onAnswer, null);
+            if (login.GetForm(own, needLogin, true, timeStamp) is { } form) web.Post(url, form, onAnswer, null);
         }, null);
     }
 }

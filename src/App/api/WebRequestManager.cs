@@ -30,7 +30,7 @@ public sealed class WebRequestManager : MonoSingleton<WebRequestManager>, IWebRe
     protected override void Awake()
     {
         base.Awake();
-        if (ReferenceEquals(Instance, this)) _ = Runner;
+        if (ReferenceEquals(Of(World), this)) _ = Runner;
     }
 
     protected override void OnDestroy()

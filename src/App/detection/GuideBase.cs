@@ -1,4 +1,3 @@
-using Game.Rope;
 using Plinth;
 using Zumvo.Engine;
 
@@ -42,12 +41,9 @@ public abstract class GuideBase : IPanel
     {
         if (!GameObject.ActiveSelf || leaving) return;
         leaving = true;
-        if (gameType == GameType.Rope && PlayerController.instance is { Destroyed: false } jumper && jumper.World == World)
-        {
-            World.Destroy(jumper.GameObject);
-        }
-        StatusBar.SetLightStatusBar();
-        Hall.instance?.ShowLobby();
+        OnLeave();
+        StatusBar.Of(World).SetLightStatusBar();
+        Hall.Of(World)?.ShowLobby();
         var rect = Rect;
         restY ??= rect.AnchoredPosition.Y;
         slide?.Kill();
@@ -57,7 +53,7 @@ public abstract class GuideBase : IPanel
                 slide = null;
                 leaving = false;
                 if (!Destroyed) SetShown(false);
-                Hall.instance?.BackHall();
+                Hall.Of(World)?.BackHall();
             });
     }
 
@@ -73,13 +69,16 @@ public abstract class GuideBase : IPanel
         slide = rect.AnchorPosY(restY.Value, SlideSeconds).SetUpdate(true).SetLink(GameObject).OnComplete(() =>
         {
             slide = null;
-            Hall.instance?.HideLobby();
-            StatusBar.SetDarkStatusBar();
+            Hall.Of(World)?.HideLobby();
+            StatusBar.Of(World).SetDarkStatusBar();
             LoadGuideAnima();
         });
     }
 
     public override void Refresh() { }
+
+    /// <summary>Called as the page starts to slide back to the lobby: the game puts away what it showed.</summary>
+    protected virtual void OnLeave() { }
 
     /// <summary>Hides at once, back at the resting place (a round starts).</summary>
     public void Hide()
@@ -100,7 +99,7 @@ public abstract class GuideBase : IPanel
     }
 
     /// <summary>The journal button; the journal is not built yet.</summary>
-    public virtual void GuideBaseOpenClock() => ComingSoon.Show();
+    public virtual void GuideBaseOpenClock() => ComingSoon.Show(World);
 
     public abstract void StartGame();
 
@@ -110,7 +109,7 @@ public abstract class GuideBase : IPanel
 
     protected override void Update()
     {
-        if (World.Input.PointerHeld) OnDemondRenderingUtils.Instance?.SetMaxFPS();
+        if (World.Input.PointerHeld) OnDemondRenderingUtils.Of(World)?.SetMaxFPS();
         if (World.Input.GetKeyUp(Key.Escape)) Close();
     }
 

@@ -6,9 +6,10 @@ public static class ComingSoon
 {
     public const string Text = "该功能即将上线，敬请期待~";
 
-    public static void Show()
+    /// <summary>Shows the tip in <paramref name="world"/>'s shared tip bubble (logged without a UI).</summary>
+    public static void Show(World world)
     {
-        if (UIManager.Instance?.Open<UIShortTip>(Hall.ShortTipKey, true) is { } tip) tip.SetTxt(Text);
+        if (UIManager.Of(world)?.Open<UIShortTip>(Hall.ShortTipKey, true) is { } tip) tip.SetTxt(Text);
         else Log.Info("coming soon: " + Text);
     }
 }

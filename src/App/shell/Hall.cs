@@ -17,8 +17,8 @@ public sealed class Hall : Component
     /// <summary>Seconds after a first Escape in which a second one quits.</summary>
     public const float ToastWindow = 2f;
 
-    /// <summary>The lobby's controller from its creation on; none before.</summary>
-    public static Hall? instance;
+    /// <summary>The lobby's controller of <paramref name="world"/> from its creation until it is destroyed; none otherwise.</summary>
+    public static Hall? Of(World world) => world.GetService<Hall>() is { Destroyed: false } hall ? hall : null;
 
     /// <summary>The settings page once opened.</summary>
     public GameObject? uISetting;
@@ -41,6 +41,9 @@ public sealed class Hall : Component
     /// <summary>Ends the app; set by the host. Without one, quitting is only logged.</summary>
     public Action? Quit;
 
+    /// <summary>Starts the app again so that a new server environment takes effect; set by the host.</summary>
+    public Action? Restart;
+
     /// <summary>Builders of the game scenes by scene name; each creates the scene of that name in the world.</summary>
     public readonly Dictionary<string, Action<World>> loaders = new(StringComparer.Ordinal)
     {
@@ -57,7 +60,7 @@ public sealed class Hall : Component
 
     protected override void Awake()
     {
-        instance = this;
+        World.SetService(this);
         var env = World.GetService<IPreferences>()?.GetInt("SERVER_ENV") ?? 0;
         Log.MinimumLevel = env != 0 ? LogLevel.Debug : LogLevel.Info;
     }
@@ -73,25 +76,25 @@ public sealed class Hall : Component
         }
         else
         {
-            uiAgreen = UIManager.Instance?.Open<UIAgree>(AgreeKey, true)?.GameObject;
+            uiAgreen = UIManager.Of(World)?.Open<UIAgree>(AgreeKey, true)?.GameObject;
         }
-        OnDemondRenderingUtils.Instance?.SetTargetFPS(60);
+        OnDemondRenderingUtils.Of(World)?.SetTargetFPS(60);
         BindSetting(btSetting);
-        StatusBar.OpenStatusBar();
-        StatusBar.SetLightStatusBar();
-        if (SystemUtil.Host is { } host) Log.Debug("屏幕分辨率：" + host.ScreenSize.Width + ":" + host.ScreenSize.Height);
+        StatusBar.Of(World).OpenStatusBar();
+        StatusBar.Of(World).SetLightStatusBar();
+        if (SystemUtil.Of(World).Host is { } host) Log.Debug("屏幕分辨率：" + host.ScreenSize.Width + ":" + host.ScreenSize.Height);
     }
 
     protected override void OnDestroy()
     {
         btSetting?.OnClick.RemoveListener(OpenSetting);
-        if (ReferenceEquals(instance, this)) instance = null;
+        World.RemoveService(this);
     }
 
     protected override void Update()
     {
         if (gameScene is { IsLoaded: false }) onScenenUnload(gameScene);
-        if (World.Input.PointerHeld) OnDemondRenderingUtils.Instance?.SetMaxFPS();
+        if (World.Input.PointerHeld) OnDemondRenderingUtils.Of(World)?.SetMaxFPS();
         // While a game is loaded or loading, Escape is the game's.
         if (World.Input.GetKeyUp(Key.Escape) && isReadyToLoad && GameScene is null && Time.FrameCount != backFrame)
         {
@@ -103,7 +106,7 @@ public sealed class Hall : Component
                 }
                 else
                 {
-                    SystemUtil.ShowAndroidToastMessage(QuitToast);
+                    SystemUtil.Of(World).ShowAndroidToastMessage(QuitToast);
                     toastLength = ToastWindow;
                     return;
                 }
@@ -148,16 +151,15 @@ public sealed class Hall : Component
             isReadyToLoad = true;
             return;
         }
+        // The lobby stays under the game's loading indicator and guide; the guide hides it once it covers it.
         World.ActiveScene = gameScene;
-        // The game draws over its camera picture, so the lobby's page steps aside until BackHall.
-        HideLobby();
     }
 
     /// <summary>Hides the lobby's page (a game page covers it).</summary>
-    public void HideLobby() => UIManager.Instance?.Get<UIMain>()?.GameObject.SetActive(false);
+    public void HideLobby() => UIManager.Of(World)?.Get<UIMain>()?.GameObject.SetActive(false);
 
     /// <summary>Shows the lobby's page again under whatever is on top of it.</summary>
-    public void ShowLobby() => UIManager.Instance?.Get<UIMain>()?.GameObject.SetActive(true);
+    public void ShowLobby() => UIManager.Of(World)?.Get<UIMain>()?.GameObject.SetActive(true);
 
     /// <summary>Leaves the current game scene, clears every panel and shows the lobby again.</summary>
     public void BackHall()
@@ -169,9 +171,9 @@ public sealed class Hall : Component
         }
         if (GameObject.Scene.IsLoaded) World.ActiveScene = GameObject.Scene;
         if (gameScene is { IsLoaded: false }) onScenenUnload(gameScene);
-        StatusBar.OpenStatusBar();
-        StatusBar.SetLightStatusBar();
-        if (UIManager.Instance is not { } ui) return;
+        StatusBar.Of(World).OpenStatusBar();
+        StatusBar.Of(World).SetLightStatusBar();
+        if (UIManager.Of(World) is not { } ui) return;
         ui.Clear();
         uISetting = null;
         uiAgreen = null;
@@ -179,7 +181,7 @@ public sealed class Hall : Component
     }
 
     /// <summary>Shows a short message in the shared tip bubble.</summary>
-    public void ShowMassage(string msg) => UIManager.Instance?.Open<UIShortTip>(ShortTipKey, true)?.SetTxt(msg);
+    public void ShowMassage(string msg) => UIManager.Of(World)?.Open<UIShortTip>(ShortTipKey, true)?.SetTxt(msg);
 
     /// <summary>Starts the services that wait for the agreement.</summary>
     public void EnableSDKsAndOthers() => objSDK?.SetActive(true);
@@ -198,7 +200,7 @@ public sealed class Hall : Component
         btSetting?.OnClick.AddListener(OpenSetting);
     }
 
-    private void OpenSetting() => uISetting = UIManager.Instance?.Open<UISetting>(UISetting.TemplateKey, true)?.GameObject ?? uISetting;
+    private void OpenSetting() => uISetting = UIManager.Of(World)?.Open<UISetting>(UISetting.TemplateKey, true)?.GameObject ?? uISetting;
 
     private void onScenenUnload(Scene scene)
     {

@@ -13,7 +13,7 @@ public static class HallScene
         sdk.SetActive(false);
         var hall = scene.CreateObject("Hall").AddComponent<Hall>();
         hall.objSDK = sdk;
-        if (UIManager.Instance?.Open<UIMain>(UIMain.TemplateKey, false) is { } main) hall.btSetting = main.btSetting;
+        if (UIManager.Of(world)?.Open<UIMain>(UIMain.TemplateKey, false) is { } main) hall.btSetting = main.btSetting;
         return hall;
     }
 }

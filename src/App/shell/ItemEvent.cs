@@ -37,9 +37,9 @@ public sealed class ItemEvent : Component, IPointerDownHandler, IPointerUpHandle
     {
         if (comingSoon)
         {
-            Hall.instance?.ShowMassage(ComingSoonTip);
+            Hall.Of(World)?.ShowMassage(ComingSoonTip);
             return;
         }
-        if (gameType != GameType.None) Hall.instance?.LoadGame(gameType.ToString());
+        if (gameType != GameType.None) Hall.Of(World)?.LoadGame(gameType.ToString());
     }
 }

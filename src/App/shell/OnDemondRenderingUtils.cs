@@ -108,7 +108,7 @@ public sealed class OnDemondRenderingUtils : MonoSingleton<OnDemondRenderingUtil
 
     private int Aligned(int fps)
     {
-        var refresh = Pacing?.RefreshRate ?? SystemUtil.Host?.RefreshRate ?? 0;
+        var refresh = Pacing?.RefreshRate ?? SystemUtil.Of(World).Host?.RefreshRate ?? 0;
         if (refresh <= 0 && !warnedNoRefreshRate)
         {
             warnedNoRefreshRate = true;

@@ -1,21 +1,36 @@
-/// <summary>The status line over the app: shown, hidden, light or dark, and its height (measured once per run).</summary>
-public static class StatusBar
+using Zumvo.Engine;
+
+/// <summary>The status line over the app: shown, hidden, light or dark, and its height (measured once per world).</summary>
+public sealed class StatusBar
 {
+    private readonly SystemUtil system;
+
+    private StatusBar(SystemUtil system) => this.system = system;
+
+    /// <summary>The status line of <paramref name="world"/> (made and registered on first use).</summary>
+    public static StatusBar Of(World world)
+    {
+        if (world.GetService<StatusBar>() is { } bar) return bar;
+        bar = new StatusBar(SystemUtil.Of(world));
+        world.SetService(bar);
+        return bar;
+    }
+
     /// <summary>Height of the status line in screen pixels; 0 while not yet measured.</summary>
-    public static int statusHeight;
+    public int statusHeight;
 
-    public static void OpenStatusBar() => SystemUtil.openAndroidStatusBar();
+    public void OpenStatusBar() => system.openAndroidStatusBar();
 
-    public static void CloseStatusBar() => SystemUtil.closeAndroidStatusBar();
+    public void CloseStatusBar() => system.closeAndroidStatusBar();
 
-    public static void SetLightStatusBar() => SystemUtil.setLightStatusBar();
+    public void SetLightStatusBar() => system.setLightStatusBar();
 
-    public static void SetDarkStatusBar() => SystemUtil.setDarkStatusBar();
+    public void SetDarkStatusBar() => system.setDarkStatusBar();
 
     /// <summary>The status line's height in screen pixels, measured from the top inset the first time it is asked.</summary>
-    public static int GetStatusBarHeight()
+    public int GetStatusBarHeight()
     {
-        if (statusHeight == 0) statusHeight = Math.Max(0, SystemUtil.GetAndroidTopInset());
+        if (statusHeight == 0) statusHeight = Math.Max(0, system.GetAndroidTopInset());
         return statusHeight;
     }
 }

@@ -2,57 +2,71 @@ using Zumvo.Engine;
 
 /// <summary>
 /// The app's calls into the system: status line, keep-screen-on, toast, clipboard, API level, permissions,
-/// notch and top inset. Without a host every call does nothing and queries give their "no system" answers.
+/// notch and top inset, through the world's <see cref="IHost"/> service. Without a host every call does nothing and
+/// queries give their "no system" answers. One per world (<see cref="Of"/>).
 /// </summary>
-public static class SystemUtil
+public sealed class SystemUtil
 {
     public const int RUNTIME_PERMISSIONS_MIN_SDK_LEVEL = 23;
     public const string ANDROID_PERMISSION_RECORD_AUDIO = "android.permission.RECORD_AUDIO";
     public const string ANDROID_PERMISSION_CAMERA = "android.permission.CAMERA";
     public const string ANDROID_PERMISSION_WRITE_EXTERNAL_STORAGE = "android.permission.WRITE_EXTERNAL_STORAGE";
 
-    /// <summary>The system host; set once by the composition root.</summary>
-    public static IHost? Host { get; set; }
+    private readonly World world;
 
-    public static void openAndroidStatusBar() => Host?.openStatusBar();
+    private SystemUtil(World world) => this.world = world;
 
-    public static void closeAndroidStatusBar() => Host?.closeStatusBar();
+    /// <summary>The system calls of <paramref name="world"/> (made and registered on first use).</summary>
+    public static SystemUtil Of(World world)
+    {
+        if (world.GetService<SystemUtil>() is { } util) return util;
+        util = new SystemUtil(world);
+        world.SetService(util);
+        return util;
+    }
 
-    public static void setLightStatusBar() => Host?.setLightStatusBar();
+    /// <summary>The world's system host, or none.</summary>
+    public IHost? Host => world.GetService<IHost>();
 
-    public static void setDarkStatusBar() => Host?.setDarkStatusBar();
+    public void openAndroidStatusBar() => Host?.openStatusBar();
 
-    public static int getStatusBarHeight() => Host?.getStatusBarHeight() ?? 0;
+    public void closeAndroidStatusBar() => Host?.closeStatusBar();
 
-    public static bool IsNotchScreen() => Host?.isNotchScreen() ?? false;
+    public void setLightStatusBar() => Host?.setLightStatusBar();
+
+    public void setDarkStatusBar() => Host?.setDarkStatusBar();
+
+    public int getStatusBarHeight() => Host?.getStatusBarHeight() ?? 0;
+
+    public bool IsNotchScreen() => Host?.isNotchScreen() ?? false;
 
     /// <summary>Puts text on the clipboard.</summary>
-    public static void CopyText(string txt)
+    public void CopyText(string txt)
     {
         if (Host is not { } host) return;
         Log.Info("Copy text：" + txt);
         host.copyTextToClipboard(txt);
     }
 
-    public static void ShowAndroidToastMessage(string message) => Host?.ShowToast(message);
+    public void ShowAndroidToastMessage(string message) => Host?.ShowToast(message);
 
-    public static void KeepScreenOn(bool value)
+    public void KeepScreenOn(bool value)
     {
         Log.Info(value ? "打开屏幕常亮" : "关闭屏幕常亮");
         Host?.KeepScreenOn(value);
     }
 
-    public static int GetSDKLevel() => Host?.SdkLevel ?? 0;
+    public int GetSDKLevel() => Host?.SdkLevel ?? 0;
 
-    public static int GetAndroidTopInset() => GetSDKLevel() < RUNTIME_PERMISSIONS_MIN_SDK_LEVEL ? 40 : Host?.TopInset ?? 40;
+    public int GetAndroidTopInset() => GetSDKLevel() < RUNTIME_PERMISSIONS_MIN_SDK_LEVEL ? 40 : Host?.TopInset ?? 40;
 
-    public static bool RuntimePermissionGranted(string permission) =>
+    public bool RuntimePermissionGranted(string permission) =>
         GetSDKLevel() < RUNTIME_PERMISSIONS_MIN_SDK_LEVEL || (Host?.IsPermissionGranted(permission) ?? true);
 
-    public static bool RuntimeShouldShowRequestPermissionRationale(string permission) =>
+    public bool RuntimeShouldShowRequestPermissionRationale(string permission) =>
         GetSDKLevel() >= RUNTIME_PERMISSIONS_MIN_SDK_LEVEL && (Host?.ShouldShowRequestPermissionRationale(permission) ?? false);
 
-    public static void RequestPermissions(string permission)
+    public void RequestPermissions(string permission)
     {
         if (GetSDKLevel() < RUNTIME_PERMISSIONS_MIN_SDK_LEVEL) return;
         Host?.RequestPermission(permission);

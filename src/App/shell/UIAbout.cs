@@ -32,8 +32,6 @@ public sealed class UIAbout : IPanel
     /// <summary>The version name shown on the page; set by the composition root.</summary>
     public static string VersionName { get; set; } = DefaultVersionName();
 
-    /// <summary>Restarts the app so that a new server environment takes effect; set by the composition root.</summary>
-    public static Action? Restart { get; set; }
 
     private UIAnimaOpen? Anima => GetComponent<UIAnimaOpen>();
 
@@ -84,24 +82,24 @@ public sealed class UIAbout : IPanel
             return;
         }
         Log.Info("ServerEnvChanged: " + env.ToString(CultureInfo.InvariantCulture));
-        if (env == GameConfig.serverEnv) return;
-        Login.ClearLoginData();
-        var prefs = GameConfig.Preferences;
+        if (env == GameConfig.Of(World).serverEnv) return;
+        Login.Of(World).ClearLoginData();
+        var prefs = GameConfig.Of(World).Preferences;
         prefs.SetInt(GameConfig.KEY_SERVER_ENV, env);
         prefs.Save();
-        if (Restart is { } restart) restart();
+        if (Hall.Of(World)?.Restart is { } restart) restart();
         else Log.Info("restart to apply the environment");
     }
 
     private void BuildVersionText()
     {
-        var env = GameConfig.serverEnv;
+        var env = GameConfig.Of(World).serverEnv;
         if (env != (int)GameConfig.ServerEnvType.ServerEnvRC) buildNumberShown = serverEnvShown = true;
         var text = "Version " + VersionName;
         if (buildNumberShown)
         {
             serverEnvShown = true;
-            text += string.Create(CultureInfo.InvariantCulture, $" ({GameConfig.getBuildNumber()}) (Ch{GameConfig.AppChannelID})");
+            text += string.Create(CultureInfo.InvariantCulture, $" ({GameConfig.Of(World).getBuildNumber()}) (Ch{GameConfig.Of(World).AppChannelID})");
         }
         if (serverEnvShown)
         {
@@ -119,11 +117,11 @@ public sealed class UIAbout : IPanel
 
     private void CopyWeiXin() => Copy(textWeiXin);
 
-    private static void Copy(Text? text)
+    private void Copy(Text? text)
     {
         if (text is null) return;
-        SystemUtil.CopyText(text.Content);
-        UISetting.ShowTip("复制成功");
+        SystemUtil.Of(World).CopyText(text.Content);
+        UISetting.ShowTip(World, "复制成功");
     }
 
     private void TapVersion()
@@ -139,7 +137,7 @@ public sealed class UIAbout : IPanel
         if (!Hit(easterEggHitsLogo, LogoWindowMs)) return;
         // Ten fresh taps for the next showing.
         Array.Fill(easterEggHitsLogo, double.NegativeInfinity);
-        SystemUtil.Host?.showServerEnvSwitcher();
+        SystemUtil.Of(World).Host?.showServerEnvSwitcher();
     }
 
     /// <summary>Records a tap at the real time; true when the buffer's oldest tap lies within the window.</summary>

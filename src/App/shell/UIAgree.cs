@@ -38,8 +38,8 @@ public sealed class UIAgree : IPanel
             prefs.SetInt(AgreedKey, 1);
             prefs.Save();
         }
-        Hall.instance?.EnableSDKsAndOthers();
+        Hall.Of(World)?.EnableSDKsAndOthers();
     }
 
-    private static void QuitApp() => Hall.instance?.QuitApp();
+    private void QuitApp() => Hall.Of(World)?.QuitApp();
 }

@@ -42,7 +42,7 @@ public sealed class UIBtActivity : Component
         url = pageUrl;
         if (txtName is not null) txtName.Content = name ?? "";
         if (string.IsNullOrEmpty(imgUrl)) return;
-        WebRequestManager.Instance?.GetImage(imgUrl, sprite =>
+        WebRequestManager.Of(World)?.GetImage(imgUrl, sprite =>
         {
             if (Destroyed || imgIcon is null)
             {
@@ -58,6 +58,6 @@ public sealed class UIBtActivity : Component
     private void OnPress()
     {
         Log.Info($"activity {txtName?.Content} ({gameType}): {HttpRunner.LoggableUrl(url ?? "")}");
-        ComingSoon.Show();
+        ComingSoon.Show(World);
     }
 }

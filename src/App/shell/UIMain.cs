@@ -26,7 +26,7 @@ public sealed class UIMain : IPanel
 
     protected override void Start()
     {
-        var poster = Poster ?? Login.Poster;
+        var poster = Poster ?? Login.Of(World).Poster;
         poster?.Post(LabelPath, [], false, OnLabels);
     }
 
@@ -65,5 +65,5 @@ public sealed class UIMain : IPanel
         }
     }
 
-    private static void DefaultImageSource(string url, Action<Sprite> done) => WebRequestManager.Instance?.GetImage(url, done);
+    private void DefaultImageSource(string url, Action<Sprite> done) => WebRequestManager.Of(World)?.GetImage(url, done);
 }

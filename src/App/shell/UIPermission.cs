@@ -30,6 +30,6 @@ public sealed class UIPermission : IPanel
     public override void Refresh()
     {
         if (cameraState is null) return;
-        cameraState.Content = SystemUtil.RuntimePermissionGranted(SystemUtil.ANDROID_PERMISSION_CAMERA) ? Granted : NotGranted;
+        cameraState.Content = SystemUtil.Of(World).RuntimePermissionGranted(SystemUtil.ANDROID_PERMISSION_CAMERA) ? Granted : NotGranted;
     }
 }

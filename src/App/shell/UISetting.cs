@@ -31,11 +31,11 @@ public sealed class UISetting : IPanel
         btPeermission?.OnClick.AddListener(OpenPermission);
         btUserProto?.OnClick.AddListener(OpenUserProto);
         btPrivacy?.OnClick.AddListener(OpenPrivacy);
-        btLogin?.OnClick.AddListener(ComingSoon.Show);
-        btLogout?.OnClick.AddListener(ComingSoon.Show);
-        EventManager.Instance.Regist(EventID.Login, OnLogin, this);
-        EventManager.Instance.Regist(EventID.Logout, OnLogout, this);
-        ShowSignedIn(Login.isLogin);
+        btLogin?.OnClick.AddListener(ShowComingSoon);
+        btLogout?.OnClick.AddListener(ShowComingSoon);
+        EventManager.Of(World).Regist(EventID.Login, OnLogin, this);
+        EventManager.Of(World).Regist(EventID.Logout, OnLogout, this);
+        ShowSignedIn(Login.Of(World).isLogin);
     }
 
     protected override void OnDestroy()
@@ -44,10 +44,10 @@ public sealed class UISetting : IPanel
         btPeermission?.OnClick.RemoveListener(OpenPermission);
         btUserProto?.OnClick.RemoveListener(OpenUserProto);
         btPrivacy?.OnClick.RemoveListener(OpenPrivacy);
-        btLogin?.OnClick.RemoveListener(ComingSoon.Show);
-        btLogout?.OnClick.RemoveListener(ComingSoon.Show);
-        EventManager.Instance.UnRegist(EventID.Login, OnLogin);
-        EventManager.Instance.UnRegist(EventID.Logout, OnLogout);
+        btLogin?.OnClick.RemoveListener(ShowComingSoon);
+        btLogout?.OnClick.RemoveListener(ShowComingSoon);
+        EventManager.Of(World).UnRegist(EventID.Login, OnLogin);
+        EventManager.Of(World).UnRegist(EventID.Logout, OnLogout);
     }
 
     public override void Open()
@@ -62,13 +62,15 @@ public sealed class UISetting : IPanel
         else SetShown(false);
     }
 
-    public override void Refresh() => ShowSignedIn(Login.isLogin);
+    public override void Refresh() => ShowSignedIn(Login.Of(World).isLogin);
+
+    private void ShowComingSoon() => ComingSoon.Show(World);
 
     /// <summary>The user agreement web page; not in the app yet.</summary>
-    public void OpenUserProto() => ComingSoon.Show();
+    public void OpenUserProto() => ComingSoon.Show(World);
 
     /// <summary>The privacy web page; not in the app yet.</summary>
-    public void OpenPrivacy() => ComingSoon.Show();
+    public void OpenPrivacy() => ComingSoon.Show(World);
 
     /// <summary>
     /// The back key while the settings page is up: closes the about page, else the permission page, else the
@@ -82,17 +84,17 @@ public sealed class UISetting : IPanel
     }
 
     /// <summary>Shows <paramref name="message"/> in the short tip.</summary>
-    internal static void ShowTip(string message) =>
-        UIManager.Instance?.Open<UIShortTip>(ShortTipKey, true)?.SetTxt(message);
+    internal static void ShowTip(World world, string message) =>
+        UIManager.Of(world)?.Open<UIShortTip>(ShortTipKey, true)?.SetTxt(message);
 
     private static bool IsOpen(IPanel? panel) =>
         panel is { Destroyed: false } && panel.GameObject.ActiveInHierarchy
         && panel.GetComponent<UIAnimaOpen>() is not { shouldAnimOpen: true };
 
-    private void OpenAbout() => uiAbout = UIManager.Instance?.Open<UIAbout>(UIAbout.TemplateKey, true) ?? uiAbout;
+    private void OpenAbout() => uiAbout = UIManager.Of(World)?.Open<UIAbout>(UIAbout.TemplateKey, true) ?? uiAbout;
 
     private void OpenPermission() =>
-        uiPermission = UIManager.Instance?.Open<UIPermission>(UIPermission.TemplateKey, true) ?? uiPermission;
+        uiPermission = UIManager.Of(World)?.Open<UIPermission>(UIPermission.TemplateKey, true) ?? uiPermission;
 
     private void OnLogin() => ShowSignedIn(true);
 

@@ -35,7 +35,7 @@ public sealed class UITitleAdapter : Component
     /// <summary>Applies the offset now (normally done once, a frame after the page first became active).</summary>
     public void Adapt()
     {
-        if (isAdapterByNotch && !SystemUtil.IsNotchScreen())
+        if (isAdapterByNotch && !SystemUtil.Of(World).IsNotchScreen())
         {
             Log.Debug("刘海屏状态：" + "False");
             return;
@@ -47,8 +47,8 @@ public sealed class UITitleAdapter : Component
             return;
         }
         var c = canvas.RectTransform.Height;
-        var s = StatusBar.GetStatusBarHeight();
-        var h = SystemUtil.Host?.ScreenSize.Height ?? 0;
+        var s = StatusBar.Of(World).GetStatusBarHeight();
+        var h = SystemUtil.Of(World).Host?.ScreenSize.Height ?? 0;
         if (h <= 0)
         {
             // No screen size from the system: count the canvas as one unit per pixel rather than divide by 0.

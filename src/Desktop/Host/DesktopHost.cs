@@ -90,7 +90,7 @@ internal sealed class DesktopHost : IHost
 
     public void ShowToast(string message)
     {
-        var tip = UIManager.Instance?.Open<UIShortTip>(ShortTipKey, true);
+        var tip = UIManager.Of(world)?.Open<UIShortTip>(ShortTipKey, true);
         if (tip is null)
         {
             Log.Info("toast: " + message);
@@ -149,7 +149,7 @@ internal sealed class DesktopHost : IHost
             return;
         }
         if (asking && listenedPage is { Destroyed: false, GameObject.ActiveSelf: true }) return; // the page is asking already
-        var page = UIManager.Instance?.Open<UICameraConsent>(UICameraConsent.TemplateKey, true);
+        var page = UIManager.Of(world)?.Open<UICameraConsent>(UICameraConsent.TemplateKey, true);
         if (page is null)
         {
             Log.Warning("no consent page: camera permission not asked");

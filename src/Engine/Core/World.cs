@@ -86,6 +86,14 @@ public sealed class World
     /// <summary>The service registered under <typeparamref name="T"/>, or none.</summary>
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Removes the service registered under <typeparamref name="T"/> if it is <paramref name="service"/>; true when removed.</summary>
+    public bool RemoveService<T>(T service) where T : class
+    {
+        if (!services.TryGetValue(typeof(T), out var s) || !ReferenceEquals(s, service)) return false;
+        services.Remove(typeof(T));
+        return true;
+    }
+
     /// <summary>Destroys the object and everything below it at once: OnDisable, then OnDestroy.</summary>
     public void Destroy(GameObject go)
     {

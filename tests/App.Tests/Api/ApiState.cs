@@ -2,52 +2,39 @@ using Zumvo.Engine;
 
 namespace Zumvo.Tests.Api;
 
-/// <summary>
-/// Puts the API client's process-wide state (settings, preferences, host, common fields, poster, transport) into a
-/// known test configuration and restores a clean one afterwards. Test classes using it belong to the collection
-/// "process-wide state".
-/// </summary>
-internal sealed class ApiState : IDisposable
+/// <summary>A world with the API client's test configuration: settings with both salts, stored preferences and a device host.</summary>
+internal sealed class ApiState
 {
     public const string ReleaseSalt = "Rel!ease-salt_0123456789abc";
     public const string TestSalt = "Te$t-salt_abcdefghijklmnopq";
 
-    public ApiState()
+    public static readonly ApiSettings Settings = new()
     {
-        Reset();
-        GameConfig.Settings = new ApiSettings
-        {
-            ApiUrlRC = "https://api.rc.test",
-            ApiUrlBeta = "https://api.beta.test",
-            ApiUrlDev = "https://api.dev.test",
-            H5UrlRC = "https://h5.rc.test",
-            H5UrlBeta = "https://h5.beta.test",
-            H5UrlDev = "https://h5.dev.test",
-            SaltRelease = ReleaseSalt,
-            SaltTest = TestSalt,
-            BuildNumber = 7,
-        };
-        GameConfig.Preferences = Prefs;
-        SystemUtil.Host = Host;
+        ApiUrlRC = "https://api.rc.test",
+        ApiUrlBeta = "https://api.beta.test",
+        ApiUrlDev = "https://api.dev.test",
+        H5UrlRC = "https://h5.rc.test",
+        H5UrlBeta = "https://h5.beta.test",
+        H5UrlDev = "https://h5.dev.test",
+        SaltRelease = ReleaseSalt,
+        SaltTest = TestSalt,
+        BuildNumber = 7,
+    };
+
+    public ApiState(World? world = null)
+    {
+        World = world ?? new World();
+        World.SetService<IPreferences>(Prefs);
+        World.SetService<IHost>(Host);
+        UseSettings(Settings);
     }
 
+    public World World { get; }
     public MemoryPreferences Prefs { get; } = new();
     public DeviceHost Host { get; } = new();
+    public Login Login => Login.Of(World);
+    public GameConfig Config => GameConfig.Of(World);
 
-    public void Dispose() => Reset();
-
-    private static void Reset()
-    {
-        GameConfig.Settings = new ApiSettings();
-        GameConfig.Preferences = new MemoryPreferences();
-        SystemUtil.Host = null;
-        Login.ResetDefaultParam();
-        Login.AnalyticsDeviceId = null;
-        Login.Poster = null;
-        Login.Web = null;
-        Login.startGameData = null;
-        Login.loginData = null;
-        Login.spriteHead = null;
-        Login.isLogin = false;
-    }
+    /// <summary>Makes <paramref name="settings"/> the world's configuration (over the same preferences).</summary>
+    public void UseSettings(ApiSettings settings) => World.SetService(new GameConfig(settings, Prefs));
 }

@@ -3,7 +3,6 @@ using Zumvo.Engine;
 
 namespace Zumvo.Tests.Api;
 
-[Collection("process-wide state")] // sets the thread's culture
 public sealed class RecordReadingTests : IDisposable
 {
     private readonly CultureInfo culture = CultureInfo.CurrentCulture;

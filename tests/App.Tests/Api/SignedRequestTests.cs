@@ -5,33 +5,33 @@ using Zumvo.Engine;
 namespace Zumvo.Tests.Api;
 
 /// <summary>The whole signed sequence (time stamp, then signed POST) through the real transport over a fake HTTP handler.</summary>
-[Collection("process-wide state")]
 public sealed class SignedRequestTests : IDisposable
 {
     private const string Token = "user-token-SECRET-1";
-    private readonly ApiState state = new();
     private readonly TestWorld w = new();
+    private readonly ApiState state;
     private readonly FakeHttp http = new();
 
     public SignedRequestTests()
     {
-        w.World.SetService<IPreferences>(state.Prefs);
+        state = new ApiState(w.World);
         w.World.SetService(new HttpRunnerOptions { Handler = http });
         http.Answer("/api/timestamp/get", "1700000000123");
-        ApiClient.Configure(w.World, GameConfig.Settings with { RequestTimeoutSeconds = 5 });
+        ApiClient.Configure(w.World, ApiState.Settings with { RequestTimeoutSeconds = 5 });
         Login.SaveToken(Token);
     }
 
+    private Login Login => state.Login;
+
     public void Dispose()
     {
-        if (WebRequestManager.Instance is { } m) w.World.Destroy(m.GameObject);
-        state.Dispose();
+        if (WebRequestManager.Of(w.World) is { } m) w.World.Destroy(m.GameObject);
     }
 
     /// <summary>Runs frames until both exchanges of every call have been delivered.</summary>
     private async Task Settle()
     {
-        var runner = WebRequestManager.Instance!.Runner;
+        var runner = WebRequestManager.Of(w.World)!.Runner;
         for (var i = 0; i < 4; i++)
         {
             await runner.WhenIdle().WaitAsync(TimeSpan.FromSeconds(30));
@@ -107,13 +107,13 @@ public sealed class SignedRequestTests : IDisposable
     [Fact]
     public async Task TheTimeOutComesFromTheSettings()
     {
-        if (WebRequestManager.Instance is { } m) w.World.Destroy(m.GameObject);
-        ApiClient.Configure(w.World, GameConfig.Settings with { RequestTimeoutSeconds = 0.05 });
+        if (WebRequestManager.Of(w.World) is { } m) w.World.Destroy(m.GameObject);
+        ApiClient.Configure(w.World, ApiState.Settings with { RequestTimeoutSeconds = 0.05 });
         http.Silent("/api/timestamp/get");
         var failed = false;
         Login.GetTimeStamp(_ => { }, () => failed = true);
         await Settle();
         Assert.True(failed);
-        Assert.Equal(TimeSpan.FromSeconds(0.05), WebRequestManager.Instance!.Runner.Timeout);
+        Assert.Equal(TimeSpan.FromSeconds(0.05), WebRequestManager.Of(w.World)!.Runner.Timeout);
     }
 }

@@ -2,12 +2,13 @@ using Zumvo.Engine;
 
 namespace Zumvo.Tests.Api;
 
-[Collection("process-wide state")]
-public sealed class SigningTests : IDisposable
+public sealed class SigningTests
 {
     private readonly ApiState api = new();
 
-    public void Dispose() => api.Dispose();
+    private Login Login => api.Login;
+
+    private GameConfig GameConfig => api.Config;
 
     private static List<KeyValuePair<string, string>> Pairs(string text) =>
         text.Length == 0 ? [] : text.Split(';').Select(p => p.Split('=', 2)).Select(p => new KeyValuePair<string, string>(p[0], p[1])).ToList();
@@ -86,11 +87,11 @@ public sealed class SigningTests : IDisposable
     [InlineData(1, "ZUMVO_SALT_TEST")]
     public void AMissingSaltIsAClearErrorAndNothingIsSent(int env, string variable)
     {
-        GameConfig.Settings = GameConfig.Settings with { SaltRelease = null, SaltTest = null };
+        api.UseSettings(ApiState.Settings with { SaltRelease = null, SaltTest = null });
         api.Prefs.SetInt(GameConfig.KEY_SERVER_ENV, env);
         var web = new FakeWeb();
         Login.Web = web;
-        Login.Poster = new SignedApiPoster();
+        Login.Poster = new SignedApiPoster(Login);
         using var log = Log.Capture();
 
         Assert.Null(Login.GetForm(Pairs("fid=1001"), true, true, "T1"));
@@ -120,7 +121,7 @@ public sealed class SigningTests : IDisposable
         api.Host.Values = new() { ["simCarrierName"] = "c", ["device_id"] = "a", ["device_host"] = "b", ["not_a_field"] = "x" };
         api.Host.Network = "4G";
 
-        var info = QKDevice.GetDeviceValue();
+        var info = QKDevice.GetDeviceValue(api.Host);
 
         Assert.Equal(QKDevice.deviceKeys, info.Keys);
         Assert.Equal(["a", "b", "4G", "c"], info.Values.Where(v => v.Length > 0));

@@ -4,7 +4,6 @@ using Zumvo.Tests.Framework;
 
 namespace Zumvo.Tests.Api;
 
-[Collection("process-wide state")]
 public sealed class WebRequestManagerTests : IDisposable
 {
     private readonly TestWorld w = new();
@@ -154,6 +153,6 @@ public sealed class WebRequestManagerTests : IDisposable
         await runner.WhenIdle().WaitAsync(TimeSpan.FromSeconds(30));
         w.Step();
         Assert.False(called);
-        Assert.Null(WebRequestManager.Instance);
+        Assert.Null(WebRequestManager.Of(w.World));
     }
 }

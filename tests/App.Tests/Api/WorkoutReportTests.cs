@@ -3,22 +3,12 @@ using Zumvo.Tests.Rope;
 
 namespace Zumvo.Tests.Api;
 
-[Collection("process-wide state")]
-public class WorkoutReportTests : IDisposable
+public class WorkoutReportTests
 {
     private readonly WorkoutRecorder api = new();
+    private readonly Login Login = Login.Of(new World());
 
-    public WorkoutReportTests()
-    {
-        Login.Poster = api;
-        Login.startGameData = null;
-    }
-
-    public void Dispose()
-    {
-        Login.Poster = null;
-        Login.startGameData = null;
-    }
+    public WorkoutReportTests() => Login.Poster = api;
 
     private string[] Fields(int i) => api.Sent[i].Fields.Select(f => $"{f.Key}={f.Value}").ToArray();
 

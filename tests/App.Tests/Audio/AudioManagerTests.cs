@@ -258,7 +258,7 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal([FruitMusic, Jump], audio.Unloaded.Order(StringComparer.Ordinal));
         Assert.Null(audio.Music);
         Assert.Empty(audio.OneShots);
-        Assert.Null(AudioManager.Instance);
+        Assert.Null(AudioManager.Of(w.World));
     }
 
     [Fact]

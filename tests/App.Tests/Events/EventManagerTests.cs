@@ -3,14 +3,12 @@ using Zumvo.Engine;
 
 namespace Zumvo.Tests.Events;
 
-[Collection("process-wide state")]
-public sealed class EventManagerTests : IDisposable
+public sealed class EventManagerTests
 {
-    private readonly EventManager bus = EventManager.Instance;
+    private readonly EventManager bus = EventManager.Of(new World());
     private readonly List<string> calls = [];
     private readonly TestWorld w = new();
 
-    public void Dispose() => bus.Dispose();
 
     private Action Note(string name) => () => calls.Add(name);
 

@@ -3,7 +3,6 @@ using Zumvo.Engine;
 
 namespace Zumvo.Tests.Events;
 
-[Collection("process-wide state")]
 public sealed class MsgManagerTests : IDisposable
 {
     private readonly TestWorld w = new();
@@ -15,11 +14,7 @@ public sealed class MsgManagerTests : IDisposable
         bus = MsgManager.GetInstance(w.World);
     }
 
-    public void Dispose()
-    {
-        w.World.Destroy(bus.GameObject);
-        Singleton<Pool<MsgData>>.Instance.Dispose();
-    }
+    public void Dispose() => w.World.Destroy(bus.GameObject);
 
     private Action<byte[]?> Note(string name) => data => got.Add((name, data, Environment.CurrentManagedThreadId));
 

@@ -5,7 +5,6 @@ using Zumvo.Tests.Rope;
 
 namespace Zumvo.Tests.Framework;
 
-[Collection("process-wide state")]
 public class EveryTemplateTests
 {
     private static string AssetsFolder([CallerFilePath] string here = "") =>
@@ -27,7 +26,7 @@ public class EveryTemplateTests
         w.World.SetService(new AssetLoader(w.World, new BuiltInResources(AssetsFolder())));
         using var log = Log.Capture();
         var root = Templates.Instantiate(w.World, "Assets/Resources/UI/UIRoot.prefab", null);
-        var ui = UIManager.Instance!;
+        var ui = UIManager.Of(w.World)!;
         try
         {
             Assert.NotNull(root);

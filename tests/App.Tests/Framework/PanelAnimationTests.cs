@@ -7,7 +7,6 @@ namespace Zumvo.Tests.Framework;
 
 public sealed class SheetPanel : AnimaButtom;
 
-[Collection("process-wide state")]
 public sealed class PanelAnimationTests : IDisposable
 {
     private readonly TestWorld w = new();

@@ -1,25 +1,41 @@
 using Plinth;
+using Zumvo.Engine;
 
 namespace Zumvo.Tests.Framework;
 
 public class SingletonTests
 {
-    private sealed class Counted : Singleton<Counted>
+    private sealed class Counted : Singleton<Counted>;
+
+    private sealed class Manager : MonoSingleton<Manager>;
+
+    [Fact]
+    public void APlainSingletonIsOnePerWorldAndDisposeStartsAfresh()
     {
-        public static int Made;
-        public Counted() => Interlocked.Increment(ref Made);
+        World a = new(), b = new();
+        var first = Counted.Of(a);
+        Assert.Same(first, Counted.Of(a));
+        Assert.NotSame(first, Counted.Of(b));
+
+        first.Dispose();
+        Assert.NotSame(first, Counted.Of(a));
     }
 
     [Fact]
-    public void ConcurrentFirstUseMakesOneInstanceAndDisposeStartsAfresh()
+    public void AComponentSingletonIsOnePerWorldAndADuplicateInTheSameWorldGoes()
     {
-        var seen = new Counted[16];
-        Parallel.For(0, seen.Length, i => seen[i] = Counted.Instance);
-        Assert.All(seen, s => Assert.Same(seen[0], s));
-        Assert.Equal(1, Counted.Made);
+        TestWorld a = new(), b = new();
+        var inA = Manager.GetInstance(a.World);
+        var inB = Manager.GetInstance(b.World);
+        Assert.NotSame(inA, inB);
+        Assert.Same(inA, Manager.Of(a.World));
 
-        seen[0].Dispose();
-        Assert.NotSame(seen[0], Counted.Instance);
-        Assert.Equal(2, Counted.Made);
+        var duplicate = a.Scene.CreateObject("second").AddComponent<Manager>();
+        Assert.True(duplicate.Destroyed);
+        Assert.Same(inA, Manager.Of(a.World));
+
+        a.World.Destroy(inA.GameObject);
+        Assert.Null(Manager.Of(a.World));
+        Assert.Same(inB, Manager.Of(b.World));
     }
 }

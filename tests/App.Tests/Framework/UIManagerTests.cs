@@ -19,7 +19,6 @@ public sealed class PanelB : IPanel
     public override void Refresh() { }
 }
 
-[Collection("process-wide state")]
 public sealed class UIManagerTests : IDisposable
 {
     private readonly TestWorld w = new();
@@ -146,7 +145,7 @@ public sealed class UIManagerTests : IDisposable
         var scene = w.World.CreateScene("Rope");
         var dup = scene.CreateObject("UI2").AddComponent<UIManager>();
         Assert.True(dup.Destroyed);
-        Assert.Same(ui, UIManager.Instance);
+        Assert.Same(ui, UIManager.Of(w.World));
         w.World.UnloadScene(w.Scene);
         Assert.False(ui.Destroyed);
     }

@@ -4,7 +4,6 @@ using Zumvo.Tests.Resource;
 
 namespace Zumvo.Tests.Pool;
 
-[Collection("process-wide state")]
 public sealed class ObjectPoolTests : IDisposable
 {
     private const string RopeHit = "Assets/Games/Rope/Prefabs/Effect/Hit.prefab";
@@ -127,7 +126,7 @@ public sealed class ObjectPoolTests : IDisposable
         world.W.World.UnloadScene(world.W.World.GetScene("Game")!);
 
         Assert.True(pool.Destroyed);
-        Assert.Null(ObjectPool.Instance);
+        Assert.Null(ObjectPool.Of(world.W.World));
         Assert.True(kept.Destroyed);
         Assert.True(inUse.Destroyed);
     }

@@ -1,9 +1,9 @@
+using Zumvo.Engine;
 using Plinth;
 
 namespace Zumvo.Tests.Pool;
 
-[Collection("process-wide state")]
-public sealed class PoolTests : IDisposable
+public sealed class PoolTests
 {
     private sealed class Record : IPoolable
     {
@@ -14,9 +14,8 @@ public sealed class PoolTests : IDisposable
         public void OnRecycled() => Recycled++;
     }
 
-    private readonly Pool<Record> pool = Singleton<Pool<Record>>.Instance;
+    private readonly Pool<Record> pool = Pool<Record>.Of(new World());
 
-    public void Dispose() => pool.Dispose();
 
     [Fact]
     public void AnEmptyPoolMakesANewRecordAndTellsItItWasAllocated()

@@ -16,7 +16,7 @@ internal sealed class BundleWorld : IDisposable
         W.World.SetService<IBundleDownloader>(Cdn);
         Loader = new AssetLoader(W.World, new BuiltInResources(BuiltInFolder));
         W.World.SetService(Loader);
-        ConfigUrl.Instance.ResUrl = FakeCdn.Base;
+        ConfigUrl.Of(W.World).ResUrl = FakeCdn.Base;
     }
 
     public TempAppFolders Folders { get; } = new();
@@ -57,7 +57,7 @@ internal sealed class BundleWorld : IDisposable
     public void Dispose()
     {
         foreach (var scene in W.World.Scenes.ToArray()) W.World.UnloadScene(scene);
-        ConfigUrl.Instance.ResUrl = "";
+        ConfigUrl.Of(W.World).ResUrl = "";
         Folders.Dispose();
     }
 }

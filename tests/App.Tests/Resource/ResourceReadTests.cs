@@ -3,7 +3,6 @@ using Zumvo.Engine;
 
 namespace Zumvo.Tests.Resource;
 
-[Collection("process-wide state")]
 public sealed class ResourceReadTests : IDisposable
 {
     private const string Player = "Assets/Games/Rope/Prefabs/Game/Player.prefab";
@@ -170,13 +169,13 @@ public sealed class ResourceReadTests : IDisposable
         rope.Close();
 
         Assert.True(rope.Manager.Destroyed);
-        Assert.Null(ResourceManager.Instance);
+        Assert.Null(ResourceManager.Of(world.W.World));
         Assert.DoesNotContain(world.Loader.Sources, s => s is BundleSource);
         Assert.False(world.Loader.Exists(RopeGame));
 
         Packaged(("squat", Bundles.Zip((SquatGame, "squat page"))));
         var squat = world.Run(ReadType.FromStreamingAssets, "Squat");
-        Assert.Same(squat.Manager, ResourceManager.Instance);
+        Assert.Same(squat.Manager, ResourceManager.Of(world.W.World));
         Assert.Equal("squat page", squat.Text(SquatGame));
         Assert.Null(squat.Text(RopeGame));
     }

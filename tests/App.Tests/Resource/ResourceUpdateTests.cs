@@ -3,7 +3,6 @@ using Zumvo.Engine;
 
 namespace Zumvo.Tests.Resource;
 
-[Collection("process-wide state")]
 public sealed class ResourceUpdateTests : IDisposable
 {
     private const string KeyA = "Assets/Games/Rope/Prefabs/A.prefab";
@@ -256,7 +255,7 @@ public sealed class ResourceUpdateTests : IDisposable
     public void WithoutAUsableCdnAddressTheUpdateFailsAndTheLocalFolderIsRead()
     {
         LocalHas(1, "a1");
-        ConfigUrl.Instance.ResUrl = "";
+        ConfigUrl.Of(world.W.World).ResUrl = "";
 
         var game = world.Run(ReadType.FromPersistentPath);
 

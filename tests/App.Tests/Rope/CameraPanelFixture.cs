@@ -13,8 +13,8 @@ internal sealed class CameraPanelFixture : IDisposable
 {
     public CameraPanelFixture(FakeHost? host = null, IJRSTSDK? sdk = null)
     {
-        SystemUtil.Host = host;
         Host = host;
+        if (host is not null) W.World.SetService<IHost>(host);
         Folders.AddSource(STMoBileFileType.ST_FILE_SMALL_BODY_MODEL, global::Zumvo.Detector.ActionDetector.SimulatedBodyDescriptor);
         Folders.AddSource(STMoBileFileType.ST_FILE_FACE_TRACK_MODEL, global::Zumvo.Detector.ActionDetector.SimulatedBodyDescriptor);
         var world = W.World;
@@ -92,7 +92,6 @@ internal sealed class CameraPanelFixture : IDisposable
     public void Dispose()
     {
         W.World.Destroy(Panel.GameObject);
-        SystemUtil.Host = null;
         Folders.Dispose();
     }
 }

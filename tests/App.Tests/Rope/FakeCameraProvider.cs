@@ -24,7 +24,7 @@ internal sealed class FakeCameraProvider : ICameraProvider
     public ICameraSource? Open(string deviceName, int width, int height, int fps)
     {
         Opened.Add(deviceName);
-        var known = DeviceList.Any(d => d.Name == deviceName) || (OffersSimulated && deviceName == Game.Rope.UIRender.SimulatedDeviceName);
+        var known = DeviceList.Any(d => d.Name == deviceName) || (OffersSimulated && deviceName == CameraOpening.SimulatedDeviceName);
         if (!known) return null;
         var source = new FakeCameraSource(deviceName, Frame.Width, Frame.Height, Frame.Angle);
         Sources.Add(source);

@@ -4,7 +4,6 @@ using Zumvo.Tests.Framework;
 
 namespace Zumvo.Tests.Rope;
 
-[Collection("process-wide state")]
 public sealed class GuideAndResultTests : IDisposable
 {
     private const string BubbleKey = "Assets/Resources/UI/Cat/TestBubble.prefab";
@@ -15,23 +14,14 @@ public sealed class GuideAndResultTests : IDisposable
 
     private readonly string dir = Directory.CreateTempSubdirectory("zumvo-guide-").FullName;
     private readonly MemoryPreferences prefs = new();
-    private TestWorld? w;
+    private TestWorld w = new();
     private UIGuide? guide;
     private UICatTip? cat;
     private Text? timingText, freeText, totalText;
 
-    public GuideAndResultTests()
-    {
-        Login.isLogin = false;
-        Login.Poster = null;
-    }
+    private Login Login => Login.Of(w.World);
 
-    public void Dispose()
-    {
-        Login.isLogin = false;
-        Login.Poster = null;
-        Directory.Delete(dir, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(dir, recursive: true);
 
     /// <summary>Builds the guide (inactive until everything is set, as a template would) and shows it.</summary>
     private UIGuide Guide(TestWorld? inWorld = null)
@@ -50,7 +40,7 @@ public sealed class GuideAndResultTests : IDisposable
               "components": [ { "type": "Button" }, { "type": "UIBtActivity", "txtName": "@Name" } ],
               "children": [ { "name": "Name", "rect": {}, "components": [ { "type": "Text" } ] } ] }
             """);
-        w = inWorld ?? new TestWorld();
+        w = inWorld ?? w;
         w.World.SetService<IGraphics>(new HeadlessGraphics());
         w.World.SetService<IPreferences>(prefs);
         var loader = new AssetLoader(w.World, new BuiltInResources(dir));
@@ -184,7 +174,7 @@ public sealed class GuideAndResultTests : IDisposable
     [Fact]
     public void StartRunsTheRoundWithTheChosenModeAndTargetAndHidesTheGuide()
     {
-        using var f = new RopeFixture(GameModel.Timing, 10);
+        var f = new RopeFixture(GameModel.Timing, 10);
         var g = Guide(f.W);
         f.Rope.Guide = g;
         g.BtModel2OnClick();
@@ -273,7 +263,7 @@ public sealed class GuideAndResultTests : IDisposable
     [Fact]
     public void APausedCountRoundShowsItsFiguresAndReportsThemOnce()
     {
-        using var f = new RopeFixture(GameModel.Free, 500);
+        var f = new RopeFixture(GameModel.Free, 500);
         var panel = ResultPanel(f, out var jump, out var target, out var cal, out var time, out var progress);
         f.Start();
         f.Jumps(30, 0.5);
@@ -300,10 +290,10 @@ public sealed class GuideAndResultTests : IDisposable
     [Fact]
     public void ACompletedTimedRoundShowsTheFullDurationAndOffersTheNextRound()
     {
-        using var f = new RopeFixture(GameModel.Timing, 2, 1f / 30);
+        var f = new RopeFixture(GameModel.Timing, 2, 1f / 30);
         var panel = ResultPanel(f, out _, out var target, out _, out var time, out var progress);
         f.Start();
-        f.Player.Jump();
+        f.Rope.Jump();
         f.W.Run(120.2 + 6.1, 1.0 / 30);
         Assert.True(f.Rope.Result.IsOpen);
 
@@ -325,7 +315,7 @@ public sealed class GuideAndResultTests : IDisposable
     [Fact]
     public void ExitEndsTheRoundAndShowsTheGuide()
     {
-        using var f = new RopeFixture(GameModel.Free, 500);
+        var f = new RopeFixture(GameModel.Free, 500);
         var panel = ResultPanel(f, out _, out _, out _, out _, out _);
         f.Start();
         f.Jumps(3, 0.5);
@@ -362,7 +352,7 @@ public sealed class GuideAndResultTests : IDisposable
         world.World.SetService<IPreferences>(prefs);
         world.World.SetService(new AssetLoader(world.World, new BuiltInResources(AssetsFolder())));
         Templates.Instantiate(world.World, "Assets/Resources/UI/UIRoot.prefab", null);
-        var ui = Plinth.UIManager.Instance!;
+        var ui = Plinth.UIManager.Of(world.World)!;
         try
         {
             var page = Templates.Instantiate(world.World, key, ui.topCanvas!.GameObject)!;

@@ -6,7 +6,6 @@ using Zumvo.Tests.Framework;
 
 namespace Zumvo.Tests.Rope;
 
-[Collection("process-wide state")]
 public class HudTests
 {
     [Theory]
@@ -169,7 +168,6 @@ public class HudTests
         f.Run(to: 14);
         f.W.Run(4);
         f.Rope.ExitGame();
-        f.Ui.Open();
 
         f.Rope.GameModelType = next;
         f.NewRound();
@@ -233,7 +231,6 @@ public class HudTests
         Assert.Equal(UIGame.PausedText, f.Ui.tip.Content);
         Assert.Equal(2, f.Ui.trainTimesTip.Children.Count);
         Assert.False(f.Ui.trainTimesTip.ActiveSelf);
-        Assert.True(f.Rope.isPause);
 
         f.Ui.CancelTip();
         f.W.Run(1);
@@ -279,7 +276,6 @@ public class HudTests
 
         Assert.True(f.Ui.TargetTips.ActiveSelf);
         Assert.Equal(text, f.Ui.TextTargetComplete.Content);
-        Assert.True(f.Rope.OpenTarget);
 
         f.W.Run(7);
         Assert.False(f.Ui.TargetTips.ActiveSelf);
@@ -344,17 +340,15 @@ public class HudTests
             W.World.SetService(new AssetLoader(W.World, new BuiltInResources(AssetsFolder())));
             W.World.SetService<ISoundPlayer>(Sounds);
             Templates.Instantiate(W.World, "Assets/Resources/UI/UIRoot.prefab", null);
-            ui = UIManager.Instance!;
+            ui = UIManager.Of(W.World)!;
+            ui.TemplateFactory = (key, parent) => Templates.Instantiate(W.World, key, parent);
             Guide.targetValue = target;
             Rope = W.Add<Game.Rope.Rope>("Rope");
             Rope.Guide = Guide;
             Rope.GameModelType = mode;
-            var go = Templates.Instantiate(W.World, UIGame.Key, ui.topCanvas!.GameObject)!;
-            Ui = go.GetComponent<UIGame>()!;
-            Ui.rope = Rope;
-            Rope.View = Ui;
             Sounds.Rope = Rope;
-            Ui.Open();
+            Rope.StartGame();
+            Ui = ui.Get<UIGame>()!;
             W.Step();
         }
 
@@ -364,24 +358,13 @@ public class HudTests
         public Game.Rope.Rope Rope { get; }
         public UIGame Ui { get; }
 
-        /// <summary>Sets up a round as the controller does and lets its clock run from the first jump.</summary>
+        /// <summary>Starts a round and, when <paramref name="running"/>, its clock with a first jump.</summary>
         public void NewRound(bool running = true)
         {
-            if (Rope.GameModelType == GameModel.Free)
-            {
-                Rope.onceTime = 0;
-                Ui.Refresh();
-            }
-            else
-            {
-                Rope.onceTime = Rope.Target * 60f;
-                Ui.FixedRefresh();
-            }
-            Rope.isStart = running;
-            Rope.isPause = !running;
-            Rope.TargetComplete = false;
-            Rope.OpenTarget = false;
+            Rope.StartGame();
+            if (running) Rope.Jump();
             W.Step();
+            Sounds.Played.Clear();
         }
 
         /// <summary>Runs a time-target clock down to <paramref name="to"/> seconds left.</summary>
@@ -413,7 +396,7 @@ public class HudTests
         public void PlaySound(string key, bool isOneShot)
         {
             var name = Path.GetFileName(key);
-            if (name == "Victory1.mp3") return;
+            if (name is "Victory1.mp3" or "jump1.mp3") return;
             Played.Add(name);
             if (key == UIGame.CountdownSound) At.Add(Rope?.onceTime ?? float.NaN);
         }

@@ -2,7 +2,6 @@ using Game.Rope;
 
 namespace Zumvo.Tests.Rope;
 
-[Collection("process-wide state")]
 public class JumperTests
 {
     [Theory]
@@ -11,7 +10,7 @@ public class JumperTests
     [InlineData(1.5, 1f)]
     public void AnimationSpeedFollowsTheJumpRhythm(double interval, float scale)
     {
-        using var f = new RopeFixture(GameModel.Free, 1000);
+        var f = new RopeFixture(GameModel.Free, 1000);
         f.Start();
         f.Jumps(3, interval);
         Assert.Equal(scale, f.Player.animationScale, 2);
@@ -20,15 +19,15 @@ public class JumperTests
     [Fact]
     public void FastJumpsSwitchTheLoopAtItsEndAndSlowJumpsSwitchBack()
     {
-        using var f = new RopeFixture(GameModel.Free, 1000);
+        var f = new RopeFixture(GameModel.Free, 1000);
         f.Start();
         var modes = new List<string>();
-        f.Player.Jump();
+        f.Rope.Jump();
         Assert.Equal(PlayerController.IdleToJump, f.Player.armature.LastAnimationName);
         for (var i = 0; i < 12; i++)
         {
             f.W.Run(0.3);
-            f.Player.Jump();
+            f.Rope.Jump();
             modes.Add(f.Player.armature.LastAnimationName!);
         }
         Assert.Contains(PlayerController.FastJump, modes);
@@ -37,7 +36,7 @@ public class JumperTests
         for (var i = 0; i < 6; i++)
         {
             f.W.Run(0.8);
-            f.Player.Jump();
+            f.Rope.Jump();
         }
         Assert.Equal(PlayerController.JumpLoop, f.Player.armature.LastAnimationName);
     }
@@ -45,9 +44,9 @@ public class JumperTests
     [Fact]
     public void EveryCountedJumpPlaysOneLoopBeforeTheJumperRests()
     {
-        using var f = new RopeFixture(GameModel.Free, 1000);
+        var f = new RopeFixture(GameModel.Free, 1000);
         f.Start();
-        for (var i = 0; i < 10; i++) f.Player.Jump(); // a burst within one frame
+        for (var i = 0; i < 10; i++) f.Rope.Jump(); // a burst within one frame
         Assert.Equal(10, f.Player.tempJumps);
         var loops = 0;
         f.Player.armature.LoopCompleted += n => { if (n != PlayerController.Idle) loops++; };
@@ -60,27 +59,26 @@ public class JumperTests
     [Fact]
     public void TwoJumpsInOneFrameKeepTheRhythmInsteadOfDividingByZero()
     {
-        using var f = new RopeFixture(GameModel.Free, 1000);
+        var f = new RopeFixture(GameModel.Free, 1000);
         f.Start();
         f.Jumps(2, 0.45);
         var before = f.Player.animationScale;
-        f.Player.Jump();
-        f.Player.Jump(); // same real time stamp
+        f.Rope.Jump();
+        f.Rope.Jump(); // same real time stamp
         Assert.Equal(before, f.Player.animationScale);
         Assert.True(float.IsFinite(f.Player.animationScale));
-        Assert.Equal(4, f.Player.onceJumps);
+        Assert.Equal(4, f.Rope.onceJumps);
     }
 
     [Fact]
     public void TheQKeyCountsAJump()
     {
-        using var f = new RopeFixture(GameModel.Timing, 1);
+        var f = new RopeFixture(GameModel.Timing, 1);
         f.Start();
         f.W.Input.Press(Zumvo.Engine.Key.Q);
         f.W.Step();
         f.W.Input.Release(Zumvo.Engine.Key.Q);
         f.W.Step();
-        Assert.Equal(1, f.Player.onceJumps);
-        Assert.Equal(1, f.Player.ArcadeOncejumps);
-    }
+        Assert.Equal(1, f.Rope.onceJumps);
+            }
 }

@@ -4,44 +4,41 @@ using Zumvo.Engine;
 
 namespace Zumvo.Tests.Rope;
 
-[CollectionDefinition("process-wide state", DisableParallelization = true)]
-public sealed class ProcessWideState;
-
-internal sealed class RecordingView : IRopeGameView, IRopeGuide, ISoundPlayer
+/// <summary>Records what a round tells its displays, under the names of the in-game panel's calls, and the sounds played.</summary>
+internal sealed class RecordingView : IRopeGuide, ISoundPlayer
 {
     public List<string> Calls { get; } = [];
     public int targetValue { get; set; } = 10;
     public List<string> Sounds { get; } = [];
 
-    public void Refresh() => Calls.Add("Refresh");
-    public void FixedRefresh() => Calls.Add("FixedRefresh");
-    public void CancelTip() => Calls.Add("CancelTip");
-    public void TimingCancelTip() => Calls.Add("TimingCancelTip");
-    public void TimingPauseTips() => Calls.Add("TimingPauseTips");
-    public void ShowTimesTip(int count) => Calls.Add($"ShowTimesTip({count})");
-    public void OpenCompleteAnima() => Calls.Add("OpenCompleteAnima");
-    public void PauseTip() => Calls.Add("PauseTip");
-    public void ClearTrainTimesTip() => Calls.Add("ClearTrainTimesTip");
-    public void ResetTimerLook() => Calls.Add("ResetTimerLook");
-    public void SetScore(int count) => Calls.Add($"SetScore({count})");
-    public void Close() => Calls.Add("Close");
+    /// <summary>Follows <paramref name="rope"/>'s events.</summary>
+    public void Follow(Game.Rope.Rope rope)
+    {
+        rope.RoundStarted += () => Calls.Add(rope.GameModelType == GameModel.Free ? "Refresh" : "FixedRefresh");
+        rope.JumpCounted += n => Calls.AddRange(["CancelTip", $"ShowTimesTip({n})", $"SetScore({n})"]);
+        rope.Resumed += () => Calls.Add("TimingCancelTip");
+        rope.IdleBegan += () => Calls.Add("TimingPauseTips");
+        rope.Paused += () => Calls.Add("PauseTip");
+        rope.Completed += () => Calls.Add("Completed");
+        rope.RoundEnded += () => Calls.Add("Close");
+    }
+
     public void Show() => Calls.Add("Guide.Show");
     public void Hide() => Calls.Add("Guide.Hide");
     public void PlaySound(string key, bool isOneShot) => Sounds.Add(Path.GetFileName(key));
 }
 
 /// <summary>A rope scene on a manual clock with a recording display and an in-memory API.</summary>
-internal sealed class RopeFixture : IDisposable
+internal sealed class RopeFixture
 {
     public RopeFixture(GameModel mode, int target, float fixedStep = 1f / 30)
     {
-        Login.startGameData = null;
-        Login.Poster = Api;
+        Login.Of(W.World).Poster = Api;
         W.World.Time.FixedDeltaTime = fixedStep;
         W.World.SetService<ISoundPlayer>(View);
         View.targetValue = target;
         Rope = W.Add<Game.Rope.Rope>("Rope");
-        Rope.View = View;
+        View.Follow(Rope);
         Rope.Guide = View;
         Rope.UIInit();
         Rope.GameModelType = mode;
@@ -52,6 +49,7 @@ internal sealed class RopeFixture : IDisposable
     public WorkoutRecorder Api { get; } = new();
     public Game.Rope.Rope Rope { get; }
     public PlayerController Player => Rope.Player!;
+    public Login Login => Login.Of(W.World);
 
     public IEnumerable<string> Paths => Api.Sent.Select(s => s.Path);
 
@@ -68,14 +66,8 @@ internal sealed class RopeFixture : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
-            Player.Jump();
+            Rope.Jump();
             W.Run(interval);
         }
-    }
-
-    public void Dispose()
-    {
-        Login.Poster = null;
-        Login.startGameData = null;
     }
 }

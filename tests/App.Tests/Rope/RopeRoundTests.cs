@@ -3,13 +3,12 @@ using Zumvo.Engine;
 
 namespace Zumvo.Tests.Rope;
 
-[Collection("process-wide state")]
 public class RopeRoundTests
 {
     [Fact]
     public void StartReportsTheTargetInSecondsOrJumpsAndWaitsForTheFirstJump()
     {
-        using var timing = new RopeFixture(GameModel.Timing, 3);
+        var timing = new RopeFixture(GameModel.Timing, 3);
         timing.Start();
         Assert.Equal("/api/fit/start", timing.Api.Sent[0].Path);
         Assert.Equal("1001", timing.Field(0, "fid"));
@@ -19,7 +18,7 @@ public class RopeRoundTests
         timing.W.Run(2);
         Assert.Equal(180f, timing.Rope.onceTime); // the clock waits for the first jump
 
-        using var free = new RopeFixture(GameModel.Free, 500);
+        var free = new RopeFixture(GameModel.Free, 500);
         free.Start();
         Assert.Equal("2,500", free.Field(0, "style"));
         Assert.Contains("Refresh", free.View.Calls);
@@ -28,10 +27,10 @@ public class RopeRoundTests
     [Fact]
     public void TheFirstJumpStartsTheClockAndCountsAsOne()
     {
-        using var f = new RopeFixture(GameModel.Free, 100);
+        var f = new RopeFixture(GameModel.Free, 100);
         f.Start();
-        f.Player.Jump();
-        Assert.Equal(1, f.Player.onceJumps);
+        f.Rope.Jump();
+        Assert.Equal(1, f.Rope.onceJumps);
         Assert.True(f.Rope.isStart);
         Assert.False(f.Rope.isPause);
         f.W.Run(1);
@@ -42,16 +41,16 @@ public class RopeRoundTests
     [Fact]
     public void AJumpTargetRoundCompletesAtTheTargetAndIgnoresLaterJumps()
     {
-        using var f = new RopeFixture(GameModel.Free, 100);
+        var f = new RopeFixture(GameModel.Free, 100);
         f.Start();
         f.Jumps(99, 0.4);
         Assert.False(f.Rope.TargetComplete);
-        f.Player.Jump();
+        f.Rope.Jump();
         Assert.True(f.Rope.TargetComplete);
         Assert.True(f.Rope.OpenTarget);
         Assert.Contains("Victory1.mp3", f.View.Sounds);
-        f.Player.Jump();
-        Assert.Equal(100, f.Player.onceJumps);
+        f.Rope.Jump();
+        Assert.Equal(100, f.Rope.onceJumps);
 
         var clock = f.Rope.onceTime;
         f.W.Run(5.9);
@@ -67,15 +66,15 @@ public class RopeRoundTests
     [Fact]
     public void ATimedRoundCompletesOneFixedStepAfterZeroAndReportsTheFullDuration()
     {
-        using var f = new RopeFixture(GameModel.Timing, 1, 1f / 30);
+        var f = new RopeFixture(GameModel.Timing, 1, 1f / 30);
         f.Start();
-        f.Player.Jump();
+        f.Rope.Jump();
         f.W.Run(59.9, 1.0 / 30);
         Assert.False(f.Rope.TargetComplete);
         f.W.Run(0.2, 1.0 / 30);
         Assert.True(f.Rope.TargetComplete);
         Assert.Equal(0f, f.Rope.onceTime);
-        Assert.Contains("ResetTimerLook", f.View.Calls);
+        Assert.Contains("Completed", f.View.Calls);
 
         f.W.Run(6.1, 1.0 / 30);
         Assert.True(f.Rope.Result.IsOpen);
@@ -87,9 +86,9 @@ public class RopeRoundTests
     [Fact]
     public void IdlingShowsTheTipAfterFiveSecondsAndTheClockKeepsRunning()
     {
-        using var f = new RopeFixture(GameModel.Timing, 5);
+        var f = new RopeFixture(GameModel.Timing, 5);
         f.Start();
-        f.Player.Jump();
+        f.Rope.Jump();
         f.W.Run(4.9);
         Assert.False(f.Rope.isRelax);
         f.W.Run(0.2);
@@ -101,7 +100,7 @@ public class RopeRoundTests
         Assert.InRange(f.Rope.pauseTimeAdd, 7f, 7.2f);
         Assert.True(f.Rope.onceTime < clock - 1.9f);
 
-        f.Player.Jump();
+        f.Rope.Jump();
         Assert.False(f.Rope.isRelax);
         Assert.False(f.Rope.BeginAddPauseTime);
         Assert.Equal("TimingCancelTip", f.View.Calls[^4]);
@@ -110,7 +109,7 @@ public class RopeRoundTests
     [Fact]
     public void PauseStopsTheClockUntilTheNextJumpAfterContinue()
     {
-        using var f = new RopeFixture(GameModel.Free, 500);
+        var f = new RopeFixture(GameModel.Free, 500);
         f.Start();
         f.Jumps(30, 0.5);
         f.W.Run(25.1);
@@ -121,14 +120,14 @@ public class RopeRoundTests
         Assert.Equal("/api/fit/pause", f.Paths.Last());
         Assert.Equal("3000", f.Field(f.Api.Sent.Count - 1, "calories"));
 
-        f.Player.Jump(); // the result is up: dropped
-        Assert.Equal(30, f.Player.onceJumps);
+        f.Rope.Jump(); // the result is up: dropped
+        Assert.Equal(30, f.Rope.onceJumps);
         f.Rope.Result.Continue();
         var clock = f.Rope.onceTime;
         f.W.Run(3);
         Assert.Equal(clock, f.Rope.onceTime);
-        f.Player.Jump();
-        Assert.Equal(31, f.Player.onceJumps);
+        f.Rope.Jump();
+        Assert.Equal(31, f.Rope.onceJumps);
         f.W.Run(1);
         Assert.True(f.Rope.onceTime > clock + 0.9f);
     }
@@ -136,7 +135,7 @@ public class RopeRoundTests
     [Fact]
     public void PausingBeforeTheFirstJumpSendsNoPauseReport()
     {
-        using var f = new RopeFixture(GameModel.Timing, 2);
+        var f = new RopeFixture(GameModel.Timing, 2);
         f.Start();
         f.Rope.PauseGame();
         Assert.True(f.Rope.Result.IsOpen);
@@ -146,7 +145,7 @@ public class RopeRoundTests
     [Fact]
     public void PauseDuringTheCompletionDisplayIsIgnored()
     {
-        using var f = new RopeFixture(GameModel.Free, 100);
+        var f = new RopeFixture(GameModel.Free, 100);
         f.Start();
         f.Jumps(100, 0.3);
         f.Rope.PauseGame();
@@ -160,7 +159,7 @@ public class RopeRoundTests
     [Fact]
     public void NextGameReportsTheOldRoundThenStartsANewOne()
     {
-        using var f = new RopeFixture(GameModel.Free, 100);
+        var f = new RopeFixture(GameModel.Free, 100);
         f.Start();
         f.Jumps(100, 0.3);
         f.W.Run(6.5);
@@ -169,7 +168,7 @@ public class RopeRoundTests
         Assert.Equal("local-1", f.Field(2, "id"));
         Assert.Equal("100", f.Field(2, "value"));
         Assert.False(f.Rope.OpenTarget);
-        Assert.Equal(0, f.Player.onceJumps);
+        Assert.Equal(0, f.Rope.onceJumps);
         Assert.True(f.Rope.isPause);
         Assert.False(f.Rope.TargetComplete);
     }
@@ -177,7 +176,7 @@ public class RopeRoundTests
     [Fact]
     public void ExitReportsTheStopHidesTheJumperAndShowsTheGuide()
     {
-        using var f = new RopeFixture(GameModel.Free, 500);
+        var f = new RopeFixture(GameModel.Free, 500);
         f.Start();
         f.Jumps(12, 0.5);
         f.Rope.PauseGame();
@@ -193,7 +192,7 @@ public class RopeRoundTests
     [Fact]
     public void ExitBeforeAnyResultInANewRoundReportsThatRoundsFigures()
     {
-        using var f = new RopeFixture(GameModel.Free, 100);
+        var f = new RopeFixture(GameModel.Free, 100);
         f.Start();
         f.Jumps(100, 0.3);
         f.W.Run(6.5);
@@ -208,7 +207,7 @@ public class RopeRoundTests
     [Fact]
     public void ExitingDuringTheCompletionDisplayCancelsTheDelayedResult()
     {
-        using var f = new RopeFixture(GameModel.Free, 100);
+        var f = new RopeFixture(GameModel.Free, 100);
         f.Start();
         f.Jumps(100, 0.3);
         f.Rope.ExitGame();
@@ -219,7 +218,7 @@ public class RopeRoundTests
     [Fact]
     public void ARefusedStartLeavesNoRecordSoTheResultSendsAStartInstead()
     {
-        using var f = new RopeFixture(GameModel.Timing, 2);
+        var f = new RopeFixture(GameModel.Timing, 2);
         f.Api.AcceptStarts = false;
         f.Start();
         f.Jumps(10, 0.5);
@@ -233,7 +232,7 @@ public class RopeRoundTests
     [Fact]
     public void ASlowStartAnswerNeverLendsTheOldWorkoutToTheNewRound()
     {
-        using var f = new RopeFixture(GameModel.Free, 100);
+        var f = new RopeFixture(GameModel.Free, 100);
         f.Start();
         f.Jumps(100, 0.3);
         f.W.Run(6.5);
@@ -243,6 +242,6 @@ public class RopeRoundTests
         f.Rope.PauseGame();
         // No start record yet: a start report, never a pause report under the old id.
         Assert.Equal("/api/fit/start", f.Paths.Last());
-        Assert.Null(Login.startGameData);
+        Assert.Null(f.Login.startGameData);
     }
 }

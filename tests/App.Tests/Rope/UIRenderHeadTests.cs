@@ -4,7 +4,6 @@ using Zumvo.Engine;
 
 namespace Zumvo.Tests.Rope;
 
-[Collection("process-wide state")]
 public sealed class UIRenderHeadTests
 {
     [Theory]
@@ -15,7 +14,7 @@ public sealed class UIRenderHeadTests
     public void TheHeadBoxIsASquareOnTheTwoHeadPoints(float x0, float y0, float c0, float x1, float y1, float c1, float x, float y, float side)
     {
         var panel = new TestWorld().Add<UIRender>();
-        panel.rectHead = new RectF(1, 2, 3, 3);
+        panel.Head.rectHead = new RectF(1, 2, 3, 3);
         var points = new FTBodyPoint[17];
         points[0] = new FTBodyPoint { x = x0, y = y0, confidence = c0 };
         points[1] = new FTBodyPoint { x = x1, y = y1, confidence = c1 };
@@ -34,7 +33,7 @@ public sealed class UIRenderHeadTests
     {
         var head = new RectF(cx - side / 2, cy - side / 2, side, side);
 
-        Assert.Equal(new RectF(x, y, w, h), HeadPicture.Crop(head, 720, 1280, UIRender.extendFactor));
+        Assert.Equal(new RectF(x, y, w, h), HeadPicture.Crop(head, 720, 1280, HeadShot.extendFactor));
     }
 
     [Theory]
@@ -64,7 +63,7 @@ public sealed class UIRenderHeadTests
 
         f.Panel.TakeScreenshot();
 
-        Assert.Equal(new RectF(260, 574, 200, 200), f.Panel.rectScreenshot);
+        Assert.Equal(new RectF(260, 574, 200, 200), f.Panel.Head.rectScreenshot);
         var (rgba, w, h) = f.Panel.renderPicture!.Value;
         Assert.Equal((200, 200), (w, h));
         var picture = MemoryMarshal.Cast<byte, uint>(rgba);

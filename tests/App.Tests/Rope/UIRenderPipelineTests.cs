@@ -7,7 +7,6 @@ using Zumvo.Tests.Detection;
 
 namespace Zumvo.Tests.Rope;
 
-[Collection("process-wide state")]
 public sealed class UIRenderPipelineTests
 {
     [Fact]
@@ -15,7 +14,7 @@ public sealed class UIRenderPipelineTests
     {
         using var f = new CameraPanelFixture().WithDevice("Back", front: false).WithDevice("Front");
         f.Provider.Frame = (1280, 720, 270);
-        UIRender.SetFrameCounter(41);
+        DetectionFrames.Of(f.W.World).Set(41);
 
         f.OpenAndRun();
 
@@ -72,19 +71,37 @@ public sealed class UIRenderPipelineTests
     }
 
     [Fact]
-    public void ARefusalForGoodEndsTheRoundWithTheToast()
+    public void ARefusalForGoodEndsTheRoundWithTheToastAndLeavesNoWorkout()
     {
         var host = new FakeHost();
         using var f = new CameraPanelFixture(host).WithDevice();
-        using var round = new RopeFixture(GameModel.Free, 100);
-        round.Start();
-        f.OpenAndRun();
+        var api = new WorkoutRecorder();
+        var round = RoundOn(f, api);
+        f.Run(2);
 
         host.Answer(granted: false, askAgain: false);
 
-        Assert.False(round.Rope.InRound);
-        Assert.Equal([UIRender.PermissionDeniedToast], host.Toasts);
+        Assert.False(round.InRound);
+        Assert.Equal([CameraOpening.PermissionDeniedToast], host.Toasts);
         Assert.Empty(f.Provider.Opened);
+        Assert.Empty(api.Sent); // the round never started: no workout was opened on the server
+    }
+
+    [Fact]
+    public void TheRoundsStartIsReportedOnceTheCameraPlays()
+    {
+        var host = new FakeHost();
+        using var f = new CameraPanelFixture(host).WithDevice();
+        var api = new WorkoutRecorder();
+        RoundOn(f, api);
+        f.Run(2);
+        Assert.Empty(api.Sent);
+
+        host.Answer(granted: true);
+        f.Run(2);
+
+        Assert.Equal(UIRenderState.Running, f.Panel.State);
+        Assert.Equal(["/api/fit/start"], api.Sent.Select(s => s.Path));
     }
 
     [Fact]
@@ -108,10 +125,10 @@ public sealed class UIRenderPipelineTests
     }
 
     [Theory]
-    [InlineData("", true, UIRenderState.Running, UIRender.NoCameraSimulatedToast)]
-    [InlineData("Back,Side", true, UIRenderState.Running, UIRender.NoCameraSimulatedToast)]
-    [InlineData("", false, UIRenderState.Dark, UIRender.NoCameraToast)]
-    [InlineData("Back,Side", false, UIRenderState.Dark, UIRender.NoCameraToast)]
+    [InlineData("", true, UIRenderState.Running, CameraOpening.NoCameraSimulatedToast)]
+    [InlineData("Back,Side", true, UIRenderState.Running, CameraOpening.NoCameraSimulatedToast)]
+    [InlineData("", false, UIRenderState.Dark, CameraOpening.NoCameraToast)]
+    [InlineData("Back,Side", false, UIRenderState.Dark, CameraOpening.NoCameraToast)]
     public void WithoutAUsableCameraThePlayerIsToldOnceAndTheSimulatedBodyStandsIn(string rearDevices, bool simulated, UIRenderState state, string toast)
     {
         var host = new FakeHost { Granted = true };
@@ -119,14 +136,14 @@ public sealed class UIRenderPipelineTests
         foreach (var name in rearDevices.Split(',', StringSplitOptions.RemoveEmptyEntries)) f.WithDevice(name, front: false);
         f.Provider.OffersSimulated = simulated;
 
-        f.OpenAndRun(UIRender.CameraWaitSeconds + 2);
+        f.OpenAndRun(CameraOpening.CameraWaitSeconds + 2);
         Assert.Equal(state, f.Panel.State);
         Assert.Equal([toast], host.Toasts);
-        var opened = simulated ? new[] { UIRender.SimulatedDeviceName } : Array.Empty<string>();
+        var opened = simulated ? new[] { CameraOpening.SimulatedDeviceName } : Array.Empty<string>();
         Assert.Equal(opened, f.Provider.Sources.Select(s => s.DeviceName));
 
         f.ReturnToForeground(); // looks again, without a second word
-        f.Run(UIRender.CameraWaitSeconds + 2);
+        f.Run(CameraOpening.CameraWaitSeconds + 2);
         Assert.Single(host.Toasts);
     }
 
@@ -153,9 +170,8 @@ public sealed class UIRenderPipelineTests
     {
         var detector = new ActionDetector();
         using var f = new CameraPanelFixture(sdk: new ManagedSdk(detector)).WithDevice();
-        using var round = new RopeFixture(GameModel.Free, 100);
-        round.Start();
-        f.OpenAndRun();
+        var round = RoundOn(f, new WorkoutRecorder());
+        f.Run(2);
         Assert.Null(f.Panel.DetectionUnavailable);
 
         for (var i = 0; i < 3; i++)
@@ -164,7 +180,7 @@ public sealed class UIRenderPipelineTests
             f.Run(0.5);
         }
 
-        Assert.Equal(3, round.Player.onceJumps);
+        Assert.Equal(3, round.onceJumps);
         Assert.Equal(1, f.Panel.skipResultData.detect_state);
         Assert.True(f.Panel.rectHead.Width > 0); // the body's head is followed
     }
@@ -258,4 +274,17 @@ public sealed class UIRenderPipelineTests
 
     private static void AssertNear(Vector2 expected, Vector2 actual) =>
         Assert.True(Vector2.Distance(expected, actual) < 0.05f, $"expected {expected}, got {actual}");
+
+    /// <summary>A Free round of 100 started in the panel's world; the panel manager knows only the camera panel.</summary>
+    private static Game.Rope.Rope RoundOn(CameraPanelFixture f, WorkoutRecorder api)
+    {
+        var ui = f.W.Scene.CreateObject("UI").AddComponent<UIManager>();
+        ui.AddPanel(f.Panel);
+        Login.Of(f.W.World).Poster = api;
+        var rope = f.W.Add<Game.Rope.Rope>("Rope");
+        rope.Guide = new RecordingView { targetValue = 100 };
+        rope.GameModelType = GameModel.Free;
+        rope.StartGame();
+        return rope;
+    }
 }

@@ -2,7 +2,6 @@ using Game.Rope;
 
 namespace Zumvo.Tests.Rope;
 
-[Collection("process-wide state")]
 public sealed class UIRenderRateTests
 {
     [Theory]
@@ -13,16 +12,17 @@ public sealed class UIRenderRateTests
     [InlineData(28f, 33f, 20)] // ... and keeps 20
     [InlineData(null, 36f, 15)]
     [InlineData(50f, 18f, 30)]
-    public void TheFixedStepRateFollowsTheAverageOfTheLast30Detections(float? before, float cost, int rate)
+    public void TheDetectionRateFollowsTheAverageOfTheLast30DetectionsAndLeavesTheWorldsStepAlone(float? before, float cost, int rate)
     {
         var w = new TestWorld();
+        var step = w.World.Time.FixedDeltaTime;
         var panel = w.Add<UIRender>();
         if (before is { } earlier) Feed(panel, earlier, 30);
 
         Feed(panel, cost, 30);
 
         Assert.Equal(rate, panel.preferredFixedUpdateFPS);
-        Assert.Equal(1f / rate, w.World.Time.FixedDeltaTime);
+        Assert.Equal(step, w.World.Time.FixedDeltaTime);
     }
 
     [Fact]
@@ -45,11 +45,11 @@ public sealed class UIRenderRateTests
         using var f = new CameraPanelFixture().WithDevice();
         for (var i = 0; i < 200; i++) f.Sdk.Frames.Enqueue(new Detection.FakeJRSTSDK.Frame(Skip: new SkipResultData { detect_state = 1 }));
         var reads = 0;
-        f.Panel.DetectionStopwatch = () => reads++ * 1.02; // every detection takes 1.02 s
+        f.Panel.Detection.Stopwatch = () => reads++ * 1.02; // every detection takes 1.02 s
         f.OpenAndRun(4);
 
         Assert.True(f.Sdk.Calls.Count >= 30, $"{f.Sdk.Calls.Count} detections");
-        Assert.All(f.Panel.frameCostSamples, s => Assert.Equal(UIRender.MaxFrameCostMs, s));
+        Assert.All(f.Panel.Detection.frameCostSamples, s => Assert.Equal(DetectionStep.MaxFrameCostMs, s));
         Assert.Equal(15, f.Panel.preferredFixedUpdateFPS);
     }
 
@@ -59,12 +59,11 @@ public sealed class UIRenderRateTests
         using var f = new CameraPanelFixture().WithDevice();
         f.OpenAndRun();
         Feed(f.Panel, 50f, 30);
-        Assert.Equal(1f / 15, f.W.World.Time.FixedDeltaTime);
+        Assert.Equal(15, f.Panel.preferredFixedUpdateFPS);
 
         f.Panel.Close();
 
         Assert.Equal(30, f.Panel.preferredFixedUpdateFPS);
-        Assert.Equal(1f / 30, f.W.World.Time.FixedDeltaTime);
         Assert.False(f.Camera!.IsPlaying);
     }
 
@@ -74,8 +73,9 @@ public sealed class UIRenderRateTests
     [InlineData(7u, new uint[] { 7, 8 })]
     public void FrameNumbersCountUpAndWrapWithoutHandingOutTheLargestValue(uint counter, uint[] handedOut)
     {
-        UIRender.SetFrameCounter(counter);
-        Assert.Equal(handedOut, handedOut.Select(_ => UIRender.FrameID).ToArray());
+        var frames = DetectionFrames.Of(new TestWorld().World);
+        frames.Set(counter);
+        Assert.Equal(handedOut, handedOut.Select(_ => frames.Next()).ToArray());
     }
 
     private static void Feed(UIRender panel, float cost, int count)

@@ -3,7 +3,6 @@ using Zumvo.Engine;
 
 namespace Zumvo.Tests.Shell;
 
-[Collection("process-wide state")]
 public sealed class FrameRateControllerTests : IDisposable
 {
     private readonly TestWorld w = new();
@@ -109,7 +108,7 @@ public sealed class FrameRateControllerTests : IDisposable
     {
         protected override void Update()
         {
-            OnDemondRenderingUtils.Instance!.SetExpectedFPSAfterSecs(30, 1);
+            OnDemondRenderingUtils.Of(World)!.SetExpectedFPSAfterSecs(30, 1);
         }
     }
 }

@@ -5,15 +5,13 @@ using Zumvo.Tests.Framework;
 
 namespace Zumvo.Tests.Shell;
 
-[Collection("process-wide state")]
-public sealed class HallTests : IDisposable
+public sealed class HallTests
 {
     private const string Game = "Rope";
 
     private readonly TestWorld w = new();
     private readonly MemoryPreferences prefs = new();
     private readonly ToastHost host = new();
-    private readonly IHost? savedHost = SystemUtil.Host;
     private readonly UIManager ui;
     private readonly List<string> made = [];
     private int quits;
@@ -21,7 +19,7 @@ public sealed class HallTests : IDisposable
     public HallTests()
     {
         w.World.SetService<IPreferences>(prefs);
-        SystemUtil.Host = host;
+        w.World.SetService<IHost>(host);
         var root = w.Scene.CreateObject("UI");
         root.SetActive(false);
         ui = root.AddComponent<UIManager>();
@@ -29,12 +27,6 @@ public sealed class HallTests : IDisposable
         ui.topCanvas = root.CreateChild("Top").AddComponent<Canvas>();
         ui.TemplateFactory = Make;
         root.SetActive(true);
-    }
-
-    public void Dispose()
-    {
-        ui.Dispose();
-        SystemUtil.Host = savedHost;
     }
 
     private GameObject? Make(string key, GameObject parent)
@@ -418,7 +410,7 @@ public sealed class HallTests : IDisposable
     {
         protected override void Update()
         {
-            if (World.Input.GetKeyUp(Key.Escape) && Hall.instance is { GameScene: not null } hall) hall.BackHall();
+            if (World.Input.GetKeyUp(Key.Escape) && Hall.Of(World) is { GameScene: not null } hall) hall.BackHall();
         }
     }
 

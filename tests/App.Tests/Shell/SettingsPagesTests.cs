@@ -5,42 +5,28 @@ using Zumvo.Tests.Framework;
 
 namespace Zumvo.Tests.Shell;
 
-[Collection("process-wide state")]
-public sealed class SettingsPagesTests : IDisposable
+public sealed class SettingsPagesTests
 {
     private readonly TestWorld w = new();
     private readonly UIManager ui;
     private readonly GrantingHost host = new();
     private readonly MemoryPreferences prefs = new();
-    private readonly IPreferences savedPrefs = GameConfig.Preferences;
-    private readonly ApiSettings savedSettings = GameConfig.Settings;
-    private readonly IHost? savedHost = SystemUtil.Host;
-    private readonly Action? savedRestart = UIAbout.Restart;
-    private readonly bool savedLogin = Login.isLogin;
     private int restarts;
 
     public SettingsPagesTests()
     {
-        GameConfig.Preferences = prefs;
-        GameConfig.Settings = new ApiSettings { BuildNumber = 57, ChannelId = 7 };
-        SystemUtil.Host = host;
-        UIAbout.Restart = () => restarts++;
-        Login.isLogin = false;
+        w.World.SetService<IPreferences>(prefs);
+        w.World.SetService(new GameConfig(new ApiSettings { BuildNumber = 57, ChannelId = 7 }, prefs));
+        w.World.SetService<IHost>(host);
+        prefs.SetInt("Agreen", 1);
+        w.Scene.CreateObject("Hall").AddComponent<Hall>().Restart = () => restarts++;
         w.World.SetService<IGraphics>(new HeadlessGraphics());
         w.World.SetService(new AssetLoader(w.World, new BuiltInResources(AssetsFolder())));
         Assert.NotNull(Templates.Instantiate(w.World, "Assets/Resources/UI/UIRoot.prefab", null));
-        ui = UIManager.Instance!;
+        ui = UIManager.Of(w.World)!;
     }
 
-    public void Dispose()
-    {
-        ui.Dispose();
-        GameConfig.Preferences = savedPrefs;
-        GameConfig.Settings = savedSettings;
-        SystemUtil.Host = savedHost;
-        UIAbout.Restart = savedRestart;
-        Login.isLogin = savedLogin;
-    }
+    private Login Login => Login.Of(w.World);
 
     private static string AssetsFolder([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "assets"));
@@ -212,9 +198,9 @@ public sealed class SettingsPagesTests : IDisposable
     {
         var setting = OpenSettings();
         Assert.Equal((true, false), (setting.btLogin!.GameObject.ActiveSelf, setting.btLogout!.GameObject.ActiveSelf));
-        EventManager.Instance.Dispatch(EventID.Login);
+        EventManager.Of(w.World).Dispatch(EventID.Login);
         Assert.Equal((false, true), (setting.btLogin.GameObject.ActiveSelf, setting.btLogout.GameObject.ActiveSelf));
-        EventManager.Instance.Dispatch(EventID.Logout);
+        EventManager.Of(w.World).Dispatch(EventID.Logout);
         Assert.Equal((true, false), (setting.btLogin.GameObject.ActiveSelf, setting.btLogout.GameObject.ActiveSelf));
     }
 

@@ -3,24 +3,16 @@ using Zumvo.Engine;
 
 namespace Zumvo.Tests.Shell;
 
-[Collection("process-wide state")]
-public sealed class UITitleAdapterTests : IDisposable
+public sealed class UITitleAdapterTests
 {
-    public void Dispose()
-    {
-        SystemUtil.Host = null;
-        StatusBar.statusHeight = 0;
-    }
-
     [Theory]
     [InlineData(false, false, 76.8f)]
     [InlineData(true, false, 0f)]
     [InlineData(true, true, 76.8f)]
     public void TitlesMoveDownByTheStatusBarInCanvasUnits(bool byNotch, bool notch, float expected)
     {
-        SystemUtil.Host = new FakeHost { Screen = (1080, 2400), Inset = 96, Notch = notch };
-        StatusBar.statusHeight = 0;
         var w = new TestWorld();
+        w.World.SetService<IHost>(new FakeHost { Screen = (1080, 2400), Inset = 96, Notch = notch });
         var canvas = w.Scene.CreateObject("Canvas").AddComponent<Canvas>();
         canvas.RectTransform.SizeDelta = new Vector2(1080, 1920);
         var page = canvas.GameObject.CreateChild("Page");

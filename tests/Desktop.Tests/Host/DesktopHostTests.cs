@@ -4,7 +4,6 @@ using Zumvo.Engine;
 
 namespace Zumvo.Desktop.Tests.Host;
 
-[Collection("desktop window")] // the UI manager is one per process
 public sealed class DesktopHostTests : IDisposable
 {
     private const string Camera = SystemUtil.ANDROID_PERMISSION_CAMERA;

@@ -5,7 +5,6 @@ using Zumvo.Server;
 namespace Zumvo.Desktop.Tests.Server;
 
 /// <summary>A rope round played headless whose reports go through the real signed client to our server on loopback.</summary>
-[Collection("desktop window")]
 public sealed class RopeWorkoutEndToEndTests : IAsyncLifetime
 {
     private readonly string dir = Directory.CreateTempSubdirectory("zumvo-e2e-").FullName;
@@ -19,12 +18,6 @@ public sealed class RopeWorkoutEndToEndTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         if (host is not null) await host.DisposeAsync();
-        Login.Poster = null;
-        Login.Web = null;
-        Login.startGameData = null;
-        Login.loginData = null;
-        Login.isLogin = false;
-        Plinth.MonoSingleton<WebRequestManager>.Instance?.Dispose();
         Directory.Delete(dir, recursive: true);
     }
 
@@ -62,20 +55,21 @@ public sealed class RopeWorkoutEndToEndTests : IAsyncLifetime
             }
         }
 
-        LocalSignIn.Start(url);
-        await Until(() => Login.isLogin, "the local sign-in");
+        var login = Login.Of(world);
+        LocalSignIn.Start(world, url);
+        await Until(() => login.isLogin, "the local sign-in");
 
         world.Time.FixedDeltaTime = 1f / 30;
         var rope = world.CreateObject("Rope").AddComponent<Rope>();
         rope.Guide = new Guide(100);
         rope.GameModelType = GameModel.Free;
         rope.StartGame();
-        await Until(() => Login.StartId is not null, "the start record");
-        var id = Login.StartId!;
+        await Until(() => login.StartId is not null, "the start record");
+        var id = login.StartId!;
 
         for (var i = 0; i < 100; i++)
         {
-            rope.Player!.Jump();
+            rope.Jump();
             clock.Advance(0.4);
             loop.Tick();
         }
@@ -90,12 +84,12 @@ public sealed class RopeWorkoutEndToEndTests : IAsyncLifetime
 
         // Read the day's record back through the signed client: value and calories as stored by the server.
         DayRecord? day = null;
-        await Until(() => Login.startGameData is null && id.Length > 0, "the stop");
+        await Until(() => login.startGameData is null && id.Length > 0, "the stop");
         var answered = false;
         for (var attempt = 0; attempt < 50 && (day?.data?.record?.value ?? 0) != 100; attempt++)
         {
             answered = false;
-            new SignedApiPoster().Post("/api/fit/daily/record", [new("fid", "1001")], true, body =>
+            new SignedApiPoster(login).Post("/api/fit/daily/record", [new("fid", "1001")], true, body =>
             {
                 day = ApiJson.Read<DayRecord>(body, "day record");
                 answered = true;

@@ -59,7 +59,7 @@ public sealed class AudioManager : MonoSingleton<AudioManager>, IAudioManager, I
     protected override void Awake()
     {
         base.Awake();
-        if (Destroyed || Instance != this) return;
+        if (Destroyed || Of(World) != this) return;
 
         if (World.GetService<IPreferences>() is { } stored) preferences = stored;
         else Log.Warning("audio: no stored preferences; volume levels last until the app closes");

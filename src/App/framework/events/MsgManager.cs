@@ -8,13 +8,14 @@ namespace Plinth;
 /// may be called from any thread: it only queues one delivery per listener (most recent registration first),
 /// each with the same payload array. The queue is drained once per frame on the main thread; a drain delivers only
 /// what was queued when it began, so a listener that dispatches again is heard in the next frame. Listeners whose
-/// owner was destroyed are dropped at dispatch and skipped at delivery. Every operation and the drain take one
-/// lock shared by all instances; listeners run under it (it is re-entrant). Records are pooled
-/// (<see cref="Pool{T}"/> of <see cref="MsgData"/>), so steady traffic and the drain allocate nothing.
+/// owner was destroyed are dropped at dispatch and skipped at delivery. Every operation and the drain take the
+/// manager's one lock; listeners run under it (it is re-entrant). Records are pooled (the manager's own
+/// <see cref="Pool{T}"/> of <see cref="MsgData"/>), so steady traffic and the drain allocate nothing.
 /// </summary>
 public sealed class MsgManager : MonoSingleton<MsgManager>
 {
-    private static readonly object locker = new();
+    private readonly object locker = new();
+    private readonly Pool<MsgData> records = new();
 
     private readonly Dictionary<int, List<MsgData>> msgDict = [];
     private readonly Queue<MsgData> msgQueue = new();
@@ -43,7 +44,7 @@ public sealed class MsgManager : MonoSingleton<MsgManager>
                     return;
                 }
             }
-            var record = Pool<MsgData>.Instance.Allocate();
+            var record = records.Allocate();
             record.Action = action;
             record.owner = owner;
             list.Add(record);
@@ -62,7 +63,7 @@ public sealed class MsgManager : MonoSingleton<MsgManager>
                 if (list[i].Action != action) continue;
                 var record = list[i];
                 list.RemoveAt(i);
-                Pool<MsgData>.Instance.Recycle(record);
+                records.Recycle(record);
                 return;
             }
         }
@@ -74,7 +75,7 @@ public sealed class MsgManager : MonoSingleton<MsgManager>
         lock (locker)
         {
             if (!msgDict.TryGetValue(msgId, out var list)) return;
-            foreach (var record in list) Pool<MsgData>.Instance.Recycle(record);
+            foreach (var record in list) records.Recycle(record);
             list.Clear();
         }
     }
@@ -98,10 +99,10 @@ public sealed class MsgManager : MonoSingleton<MsgManager>
                 if (ListenerOwner.IsGone(registration.owner))
                 {
                     list.RemoveAt(i);
-                    Pool<MsgData>.Instance.Recycle(registration);
+                    records.Recycle(registration);
                     continue;
                 }
-                var delivery = Pool<MsgData>.Instance.Allocate();
+                var delivery = records.Allocate();
                 delivery.data = data;
                 delivery.Action = registration.Action;
                 delivery.owner = registration.owner;
@@ -130,7 +131,7 @@ public sealed class MsgManager : MonoSingleton<MsgManager>
                 }
                 finally
                 {
-                    Pool<MsgData>.Instance.Recycle(delivery);
+                    records.Recycle(delivery);
                 }
             }
         }

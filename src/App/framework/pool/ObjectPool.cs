@@ -132,7 +132,7 @@ public sealed class ObjectPool : MonoSingleton<ObjectPool>
     }
 
     private Template? LoadTemplate(string key) =>
-        ResourceManager.Instance is { } resources
+        ResourceManager.Of(World) is { } resources
             ? resources.LoadAsset<Template>(key)
             : World.GetService<AssetLoader>() is { } loader ? loader.Load<Template>(key) : null;
 

@@ -1,8 +1,8 @@
 namespace Plinth;
 
 /// <summary>
-/// A small pool of spare <typeparamref name="T"/> records, one shared instance per type
-/// (<c>Singleton&lt;Pool&lt;T&gt;&gt;.Instance</c>): at most <see cref="mMaxCount"/> spares are kept, last in, first
+/// A small pool of spare <typeparamref name="T"/> records, one per world and type
+/// (<c>Pool&lt;T&gt;.Of(world)</c>) or owned by its user: at most <see cref="mMaxCount"/> spares are kept, last in, first
 /// out. It takes no lock; its users serialise access.
 /// </summary>
 public sealed class Pool<T> : Singleton<Pool<T>> where T : IPoolable, new()

@@ -50,7 +50,7 @@ public sealed class ResourceManager : MonoSingleton<ResourceManager>, IResourceM
     {
         isDestroyOnLoad = true; // a manager serves one scene's bundles and goes with it
         base.Awake();
-        if (Destroyed || Instance != this) return;
+        if (Destroyed || Of(World) != this) return;
 
         var folders = World.GetService<IAppFolders>();
         if (folders is null) Log.Error("resource manager: no IAppFolders service; there are no bundle folders");
@@ -178,7 +178,7 @@ public sealed class ResourceManager : MonoSingleton<ResourceManager>, IResourceM
     {
         var downloader = World.GetService<IBundleDownloader>()
             ?? (World.GetService<HttpRunner>() is { } runner ? new HttpBundleDownloader(runner) : new NoDownloader());
-        return new ResourceUpdate(this, set, downloader, static () => ConfigUrl.Instance.ResUrl);
+        return new ResourceUpdate(this, set, downloader, () => ConfigUrl.Of(World).ResUrl);
     }
 
     /// <summary>Stands in when the world has no way to download: every download fails at once.</summary>

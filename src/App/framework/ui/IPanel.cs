@@ -12,10 +12,10 @@ public abstract class IPanel : Component
     public abstract void Refresh();
 
     /// <summary>Width of the default canvas's rectangle; 0 without a UI manager or canvas.</summary>
-    public float GetCanvasWidth() => UIManager.Instance?.defaultCanvas?.RectTransform.Width ?? 0f;
+    public float GetCanvasWidth() => UIManager.Of(World)?.defaultCanvas?.RectTransform.Width ?? 0f;
 
     /// <summary>Height of the default canvas's rectangle; 0 without a UI manager or canvas.</summary>
-    public float GetCanvasHeight() => UIManager.Instance?.defaultCanvas?.RectTransform.Height ?? 0f;
+    public float GetCanvasHeight() => UIManager.Of(World)?.defaultCanvas?.RectTransform.Height ?? 0f;
 
     /// <summary>Shows or hides the panel's own object (the simple panels' Open and Close).</summary>
     protected void SetShown(bool shown) => GameObject.SetActive(shown);

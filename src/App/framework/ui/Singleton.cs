@@ -1,31 +1,21 @@
+using Zumvo.Engine;
+
 namespace Plinth;
 
-/// <summary>Base of a plain object that exists once; made on first use, safely when two threads ask at once.</summary>
+/// <summary>Base of a plain object that exists once per world: made on first use and kept as the world's service. Main thread only.</summary>
 public abstract class Singleton<T> where T : Singleton<T>, new()
 {
-    private static readonly object mLock = new();
-    private static volatile T? mInstance;
+    private World? owner;
 
-    /// <summary>The instance, made with the parameterless constructor the first time.</summary>
-    public static T Instance
+    /// <summary>The instance of <paramref name="world"/>, made with the parameterless constructor the first time.</summary>
+    public static T Of(World world)
     {
-        get
-        {
-            var current = mInstance;
-            if (current is not null) return current;
-            lock (mLock)
-            {
-                return mInstance ??= new T();
-            }
-        }
+        if (world.GetService<T>() is { } live) return live;
+        var made = new T { owner = world };
+        world.SetService(made);
+        return made;
     }
 
-    /// <summary>Forgets the instance; the next <see cref="Instance"/> makes a fresh one.</summary>
-    public virtual void Dispose()
-    {
-        lock (mLock)
-        {
-            if (ReferenceEquals(mInstance, this)) mInstance = null;
-        }
-    }
+    /// <summary>Forgets the instance; the next <see cref="Of"/> makes a fresh one.</summary>
+    public virtual void Dispose() => owner?.RemoveService((T)this);
 }

@@ -26,7 +26,7 @@ public sealed class UIAnimaOpen : Component
 
     private RectTransform Rect => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
-    private static float CanvasWidth => UIManager.Instance?.defaultCanvas?.RectTransform.Width ?? 0f;
+    private float CanvasWidth => UIManager.Of(World)?.defaultCanvas?.RectTransform.Width ?? 0f;
 
     protected override void Awake() => btClose?.OnClick.AddListener(Close);
 

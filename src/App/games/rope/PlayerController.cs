@@ -4,8 +4,8 @@ using Zumvo.Engine;
 namespace Game.Rope;
 
 /// <summary>
-/// The jumper: counts the jumps of a round, drives its skipping animation from the rhythm of the jumps and
-/// notices when the user stops jumping.
+/// The jumper: skips along with the round's counted jumps. Each <see cref="Jump"/> adds one jump loop to play and
+/// sets the playback speed from the rhythm of the jumps (real time); the round's rules live in <see cref="Rope"/>.
 /// </summary>
 public sealed class PlayerController : Component
 {
@@ -13,42 +13,27 @@ public sealed class PlayerController : Component
     public const string IdleToJump = "IdleToJump";
     public const string JumpLoop = "Jump";
     public const string FastJump = "FastJump";
-    private const string JumpSound = "Assets/Games/Rope/Audios/jump1.mp3";
-    private const string VictorySound = "Assets/Games/Rope/Audios/Victory1.mp3";
-
-    /// <summary>The live jumper, if any.</summary>
-    public static PlayerController? instance;
 
     /// <summary>The jumper's animation player.</summary>
     public ClipPlayer armature = null!;
 
-    /// <summary>The round this jumper belongs to; falls back to <see cref="Rope.Instance"/>.</summary>
-    public Rope? rope;
-
     /// <summary>Playback speed of the jumping animations: 0.9 / seconds between the last two jumps, at least 1.</summary>
     public float animationScale = 1f;
 
-    public int onceJumps;
+    /// <summary>Jump loops still to play: one more per jump, one less per finished loop.</summary>
     public int tempJumps;
-    public int ArcadeOncejumps;
 
-    /// <summary>Real time of the last counted jump, seconds since start-up.</summary>
+    /// <summary>Real time of the last jump, seconds since start-up.</summary>
     public double lastJumpTime;
 
-    /// <summary>Seconds between the last two counted jumps, capped at 0.9.</summary>
+    /// <summary>Seconds between the last two jumps, capped at 0.9.</summary>
     public float jumpInterval;
-
-    /// <summary>Game seconds since the last counted jump while the round runs.</summary>
-    public float pauseTime;
 
     /// <summary>Where the jumper stands (anchored y in canvas pixels).</summary>
     public float anchoredY = -500f;
 
-    private Rope? Round => rope ?? Rope.Instance;
-
     protected override void Awake()
     {
-        instance = this;
         armature = GetComponent<ClipPlayer>() ?? GameObject.AddComponent<ClipPlayer>();
         DefineDefaultClips(armature);
         armature.Completed += OnComplete;
@@ -58,7 +43,6 @@ public sealed class PlayerController : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
         armature.Completed -= OnComplete;
         armature.LoopCompleted -= OnLoopComplete;
     }
@@ -72,11 +56,9 @@ public sealed class PlayerController : Component
         if (!player.HasClip(FastJump)) player.AddClip(FastJump, 0.9f, 0);
     }
 
-    /// <summary>Resets the round's counters and brings the jumper in.</summary>
+    /// <summary>A new round: brings the jumper in from below and draws it above its siblings.</summary>
     public void Init()
     {
-        onceJumps = 0;
-        ArcadeOncejumps = 0;
         GameObject.SetActive(true);
         GameObject.SetAsLastSibling();
         anchoredY = -500f;
@@ -92,57 +74,17 @@ public sealed class PlayerController : Component
         }
     }
 
-    /// <summary>Counts one jump (from the detector, the Q key or the hidden button).</summary>
+    /// <summary>Plays one more jump: a loop is queued and the speed follows the time since the last jump.</summary>
     public void Jump()
     {
-        var r = Round;
-        if (r is null || r.OpenTarget) return;
-
-        if (r.isPause || r.isRelax)
-        {
-            r.isPause = false;
-            r.isRelax = false;
-            if (r.GameModelType == GameModel.Timing || (r.GameModelType == GameModel.Free && !r.TargetComplete))
-            {
-                r.View?.TimingCancelTip();
-                r.BeginAddPauseTime = false;
-            }
-        }
-
-        World.GetService<ISoundPlayer>()?.PlaySound(JumpSound, true);
-        onceJumps++;
         tempJumps++;
-        ArcadeOncejumps++;
         var now = Time.RealNow;
         jumpInterval = (float)(now - lastJumpTime);
-
-        if (r.GameModelType == GameModel.Timing)
-        {
-            r.isStart = true;
-            r.View?.CancelTip();
-            r.View?.ShowTimesTip(ArcadeOncejumps);
-            r.View?.SetScore(ArcadeOncejumps);
-        }
-        else if (r.GameModelType == GameModel.Free && !r.TargetComplete)
-        {
-            r.isStart = true;
-            r.View?.CancelTip();
-            if (onceJumps == r.Target)
-            {
-                r.TargetComplete = true;
-                World.GetService<ISoundPlayer>()?.PlaySound(VictorySound, true);
-                r.CompleteRound();
-            }
-            r.View?.ShowTimesTip(onceJumps);
-            r.View?.SetScore(onceJumps);
-        }
-
         if (jumpInterval > 0.9f) jumpInterval = 0.9f;
         // Two jumps in one frame share a time stamp: keep the rhythm of the jumps before them.
         if (jumpInterval > 0f) animationScale = 0.9f / jumpInterval;
         if (armature.LastAnimationName == Idle) armature.Play(IdleToJump, 1);
         lastJumpTime = now;
-        pauseTime = 0;
     }
 
     /// <summary>Stops all animation.</summary>
@@ -151,26 +93,8 @@ public sealed class PlayerController : Component
     /// <summary>Plays the idle animation.</summary>
     public void Resume() => armature.Play(Idle);
 
-    protected override void Update()
-    {
-        if (World.Input.GetKeyDown(Key.Q)) Jump();
-
-        var r = Round;
-        if (r is not null && !r.isPause && !r.TargetComplete &&
-            r.GameModelType is GameModel.Timing or GameModel.Free)
-        {
-            if (!r.isRelax) pauseTime += Time.DeltaTime;
-            if (pauseTime >= 5f)
-            {
-                r.isRelax = true;
-                r.View?.TimingPauseTips();
-                pauseTime = 0;
-                r.pauseTimeAdd = 5f;
-                r.BeginAddPauseTime = true;
-            }
-        }
+    protected override void Update() =>
         armature.TimeScale = armature.LastAnimationName == Idle ? 1f : animationScale;
-    }
 
     private void OnComplete(string name)
     {

@@ -25,11 +25,10 @@ public sealed class RopeResult
     /// <summary>Raised after the page opens or closes.</summary>
     public event Action? Changed;
 
-    /// <summary>Opens the page: hides the idle tip and pop-ups, blocks jumps, computes and reports the figures.</summary>
+    /// <summary>Opens the page: blocks jumps, computes and reports the figures; <see cref="Changed"/> lets the
+    /// in-game panel clear its tips and the page show.</summary>
     public void Open(bool continueState)
     {
-        rope.View?.TimingCancelTip();
-        rope.View?.ClearTrainTimesTip();
         rope.OpenTarget = true;
         ShowRecord();
         Exists = true;
@@ -43,13 +42,15 @@ public sealed class RopeResult
     {
         Figures = Compute();
         figuresRound = rope.RoundNumber;
-        if (Login.StartId is { } id)
+        var login = Login.Of(rope.World);
+        if (login.StartId is { } id)
         {
-            Login.HttpStopGame(id, Rope.Fid, Figures.calories, Figures.duration, Figures.value, 0);
+            login.HttpStopGame(id, Rope.Fid, Figures.calories, Figures.duration, Figures.value, 0);
         }
         else
         {
-            Login.HttpStartGame(Rope.Fid, (int)rope.GameModelType, [rope.Target]);
+            login.HttpStartGame(Rope.Fid, (int)rope.GameModelType, [rope.Target]);
+            rope.StartReportedByResult();
         }
     }
 
@@ -62,9 +63,10 @@ public sealed class RopeResult
     /// <summary>Next round: reports the end of this one, starts a new one, closes the page.</summary>
     public void NextGame()
     {
-        if (Login.StartId is { } id)
+        var login = Login.Of(rope.World);
+        if (login.StartId is { } id)
         {
-            Login.HttpExitGame(id, Rope.Fid, Figures.calories, Figures.duration, Figures.value, 0);
+            login.HttpExitGame(id, Rope.Fid, Figures.calories, Figures.duration, Figures.value, 0);
         }
         rope.StartGame();
         Close();
@@ -86,7 +88,7 @@ public sealed class RopeResult
 
     private RopeFigures Compute()
     {
-        var jumps = rope.Player?.onceJumps ?? 0;
+        var jumps = rope.onceJumps;
         return RopeFigures.Compute(rope.GameModelType, rope.Target, jumps, rope.onceTime);
     }
 }

@@ -3,29 +3,37 @@ using Zumvo.Engine;
 
 namespace Game.Rope;
 
-/// <summary>Builds the rope scene: the round controller and its screen. The camera panel, which detects the
-/// jumps, is opened by each round through the panel manager.</summary>
+/// <summary>Builds the rope scene: the round controller, its diagnostics line and the scene's bundles. The loading
+/// indicator shows until the bundles are read; then the guide slides up over the lobby. The camera panel, which
+/// detects the jumps, is opened by each round through the panel manager.</summary>
 public static class RopeScene
 {
     public const string Name = "Rope";
 
-    /// <summary>Loads the scene into <paramref name="world"/> and opens the guide.</summary>
+    /// <summary>The loading indicator's template.</summary>
+    public const string LoadingKey = "Assets/Resources/UI/UILoading.prefab";
+
+    /// <summary>Loads the scene into <paramref name="world"/>; the guide opens once the bundles are read.</summary>
     public static Rope Load(World world)
     {
         var scene = world.CreateScene(Name);
         var root = scene.CreateObject("RopeGame");
         var rope = root.AddComponent<Rope>();
-        var screen = root.AddComponent<RopeSpineScreen>();
-        screen.rope = rope;
-        rope.View = screen;
-        rope.Guide = screen;
+        root.AddComponent<RopeDiagnostics>();
         // The result page follows the round's result: shown when it opens, hidden when it closes.
         rope.Result.Changed += () =>
         {
-            if (UIManager.Instance is not { } ui) return;
+            if (UIManager.Of(world) is not { } ui) return;
             if (rope.Result.IsOpen) ui.Open<UITarget>(UITarget.Key, true);
             else if (ui.Get<UITarget>() is { GameObject.ActiveSelf: true } page) page.Close();
         };
+
+        var loading = UIManager.Of(world)?.Open<UILoading>(LoadingKey, true);
+        void Ready()
+        {
+            loading?.Close();
+            rope.UIInit();
+        }
 
         // The scene's bundles: brought up to date from the asset CDN, then read; the guide opens when they are.
         var resources = scene.CreateObject("ResourceManager");
@@ -33,16 +41,16 @@ public static class RopeScene
         resources.AddComponent<ObjectPool>();
         if (manager.GetResourceRead() is { } read)
         {
-            read.onReadCompleted += rope.UIInit;
+            read.onReadCompleted += Ready;
             read.onReadError += () =>
             {
                 Log.Warning("rope: the bundles could not be read; using the built-in assets");
-                rope.UIInit();
+                Ready();
             };
         }
         else
         {
-            rope.UIInit();
+            Ready();
         }
         return rope;
     }

@@ -9,9 +9,10 @@ namespace Game.Rope;
 /// The rope round's display over the camera picture: clock, jump count, progress towards the next hundred,
 /// count pop-ups with milestone sounds, the star tally of jump-target rounds, the start, pause and idle tips,
 /// the ticking of a time-target round's last seconds and the completion display. Its tweens run on real time,
-/// so they keep moving while the game's time scale is 0.
+/// so they keep moving while the game's time scale is 0. It shows the round it was opened for (<see cref="Show"/>)
+/// and follows it through its events; it never changes the round. P or Escape is the pause button.
 /// </summary>
-public sealed class UIGame : IPanel, IRopeGameView
+public sealed class UIGame : IPanel
 {
     public const string Key = "Assets/Games/Rope/Prefabs/UI/UIGame.prefab";
     public const string TargetKey = "Assets/Games/Rope/Prefabs/UI/UITarget.prefab";
@@ -63,7 +64,7 @@ public sealed class UIGame : IPanel, IRopeGameView
     public Tween? TimingtweenLoopTip;
     public Tween? timingsequenceTip;
 
-    /// <summary>The round this display shows; the live one unless set.</summary>
+    /// <summary>The round this display shows, or none.</summary>
     public Rope? rope;
 
     private Tween? mistTick;
@@ -71,11 +72,84 @@ public sealed class UIGame : IPanel, IRopeGameView
     private readonly List<GameObject> flying = [];
     private bool listening;
 
-    private Rope? Round => rope ?? Rope.Instance;
+    private Rope? Round => rope is { Destroyed: false } r ? r : null;
 
     private ISoundPlayer? Sounds => World.GetService<ISoundPlayer>();
 
     protected override void Awake() => Listen();
+
+    protected override void OnDestroy() => Follow(null);
+
+    /// <summary>Opens the display for <paramref name="round"/> and follows its events from now on.</summary>
+    public void Show(Rope round)
+    {
+        Follow(round);
+        Open();
+    }
+
+    private void Follow(Rope? round)
+    {
+        if (rope is { } old)
+        {
+            old.RoundStarted -= OnRoundStarted;
+            old.JumpCounted -= OnJumpCounted;
+            old.Resumed -= TimingCancelTip;
+            old.IdleBegan -= TimingPauseTips;
+            old.Paused -= PauseTip;
+            old.Completed -= OnCompleted;
+            old.Ticked -= OnTicked;
+            old.RoundEnded -= Close;
+            old.Result.Changed -= OnResultChanged;
+        }
+        rope = round;
+        if (round is null) return;
+        round.RoundStarted += OnRoundStarted;
+        round.JumpCounted += OnJumpCounted;
+        round.Resumed += TimingCancelTip;
+        round.IdleBegan += TimingPauseTips;
+        round.Paused += PauseTip;
+        round.Completed += OnCompleted;
+        round.Ticked += OnTicked;
+        round.RoundEnded += Close;
+        round.Result.Changed += OnResultChanged;
+    }
+
+    private void OnRoundStarted()
+    {
+        if (Round is not { } r) return;
+        if (r.GameModelType == GameModel.Free) Refresh();
+        else FixedRefresh();
+    }
+
+    private void OnJumpCounted(int count)
+    {
+        CancelTip();
+        ShowTimesTip(count);
+        SetScore(count);
+    }
+
+    private void OnCompleted()
+    {
+        if (Round is { GameModelType: GameModel.Timing })
+        {
+            ResetTimerLook();
+            CancelTip();
+        }
+        OpenCompleteAnima();
+    }
+
+    private void OnResultChanged()
+    {
+        if (Round is not { Result.IsOpen: true }) return;
+        TimingCancelTip();
+        ClearTrainTimesTip();
+    }
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (input.GetKeyDown(Zumvo.Engine.Key.P) || input.GetKeyUp(Zumvo.Engine.Key.Escape)) OnPauseButton();
+    }
 
     private void Listen()
     {
@@ -107,11 +181,6 @@ public sealed class UIGame : IPanel, IRopeGameView
         ResetTimerLook();
         uIGameStarCount.GameObject.SetActive(true);
         curProcess.GameObject.SetActive(true);
-        if (Round is { } r)
-        {
-            r.isPause = true;
-            r.TargetComplete = false;
-        }
         onceTime = 0;
         TimeFormat(0);
         textScore.Content = "0";
@@ -127,15 +196,9 @@ public sealed class UIGame : IPanel, IRopeGameView
         StopFlyingStars();
         ResetTimerLook();
         uIGameStarCount.GameObject.SetActive(false);
-        var r = Round;
-        if (r is not null)
-        {
-            r.isPause = true;
-            r.TargetComplete = false;
-        }
         textScore.Content = "0";
         curProcess.GameObject.SetActive(false);
-        onceTime = (r?.Target ?? RopeTargets.Default(GameModel.Timing)) * 60f;
+        onceTime = (Round?.Target ?? RopeTargets.Default(GameModel.Timing)) * 60f;
         TimeFormat(onceTime);
         // Every round ticks like the first: at about 11, 10, ... 1 s left, whatever the last one left over.
         timeTipInterval = 1;
@@ -158,7 +221,8 @@ public sealed class UIGame : IPanel, IRopeGameView
         textTrainTime.Content = ClockText(time);
     }
 
-    protected override void FixedUpdate()
+    /// <summary>One fixed step of the round: the clock text, the last-seconds ticks and the idle seconds.</summary>
+    private void OnTicked()
     {
         if (Round is not { } r) return;
         PauseTime.Content = ((int)r.pauseTimeAdd).ToString();
@@ -352,7 +416,6 @@ public sealed class UIGame : IPanel, IRopeGameView
         HideTrainTimesTip();
         Tip(PausedText);
         ClearTrainTimesTip();
-        if (Round is { } r) r.isPause = true;
     }
 
     /// <summary>The idle tip: the count pop-ups give way to it.</summary>
@@ -423,15 +486,13 @@ public sealed class UIGame : IPanel, IRopeGameView
             if (children[i].ActiveSelf) World.Destroy(children[i]);
     }
 
-    /// <summary>The round reached its target: the target is shown and the head picture taken for the share card.</summary>
+    /// <summary>The round reached its target: the target is shown.</summary>
     public void OpenCompleteAnima()
     {
         var r = Round;
-        if (r is not null) r.OpenTarget = true;
         TargetTips.SetActive(true);
         var target = r?.Target ?? 0;
         TextTargetComplete.Content = r?.GameModelType == GameModel.Free ? target.ToString() : $"{target}<Size=56>分钟</Size>";
-        UIManager.Instance?.Get<UIRender>()?.TakeScreenshot();
     }
 
     /// <summary>Opens the result in its next-game state.</summary>
@@ -442,12 +503,7 @@ public sealed class UIGame : IPanel, IRopeGameView
         Round?.Result.Open(continueState: false);
     }
 
-    private void OnPauseButton()
-    {
-        if (Round is not { } r) return;
-        r.PauseGame();
-        if (r.View != this) PauseTip();
-    }
+    private void OnPauseButton() => Round?.PauseGame();
 
     private Tween Pulse(RectTransform rect) =>
         rect.ScaleTo(PulseScale, PulseTime).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);

@@ -98,9 +98,9 @@ public sealed class UIGuide : GuideBase, IRopeGuide
     }
 
     /// <summary>The live round controller of this panel's world, if any.</summary>
-    private Rope? Round => Rope.Instance is { Destroyed: false } rope && rope.World == World ? rope : null;
+    private Rope? Round => Rope.Of(World);
 
-    private IPreferences Preferences => World.GetService<IPreferences>() ?? GameConfig.Preferences;
+    private IPreferences Preferences => World.GetService<IPreferences>() ?? GameConfig.Of(World).Preferences;
 
     /// <summary>First activation: finds the cat, binds the buttons and measures the mode buttons.</summary>
     protected override void Awake()
@@ -190,8 +190,8 @@ public sealed class UIGuide : GuideBase, IRopeGuide
     /// fills the total and the cat's figures. Any answer but code 0 changes nothing.</summary>
     public void HttpGetDayRecord(int fid)
     {
-        if (!Login.isLogin) return;
-        if (Login.Poster is not { } poster)
+        if (!Login.Of(World).isLogin) return;
+        if (Login.Of(World).Poster is not { } poster)
         {
             Log.Info("rope guide: no API client; today's record not asked for");
             return;
@@ -211,7 +211,7 @@ public sealed class UIGuide : GuideBase, IRopeGuide
     /// beside the hidden <see cref="btActivity"/>. Any answer but code 0 adds nothing.</summary>
     public void HttpGetActivityRecord(int fid)
     {
-        if (Login.Poster is not { } poster)
+        if (Login.Of(World).Poster is not { } poster)
         {
             Log.Info("rope guide: no API client; activities not asked for");
             return;
@@ -306,7 +306,10 @@ public sealed class UIGuide : GuideBase, IRopeGuide
         Hide();
     }
 
-    private void OpenRank() => ComingSoon.Show();
+    /// <summary>The jumper goes with the guide back to the lobby.</summary>
+    protected override void OnLeave() => Round?.RemovePlayer();
+
+    private void OpenRank() => ComingSoon.Show(World);
 
     public void Show() => Open();
 

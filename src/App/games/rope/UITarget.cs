@@ -8,7 +8,7 @@ namespace Game.Rope;
 /// <summary>
 /// The rope round's result page, also its pause menu: the card pops in with the jumps, calories, time and
 /// progress of the round (computed and reported by <see cref="RopeResult"/>), and offers exit with either
-/// continue (paused) or next round (completed).
+/// continue (paused) or next round (completed). Keys: C continue, N next round, X or Escape exit.
 /// </summary>
 public sealed class UITarget : IPanel
 {
@@ -54,7 +54,9 @@ public sealed class UITarget : IPanel
     private bool continueState = true;
     private Tween? pop;
 
-    private Rope? Round => rope is { Destroyed: false } r ? r : Rope.Instance is { Destroyed: false } live && live.World == World ? live : null;
+    private long shownFrame = -1;
+
+    private Rope? Round => rope is { Destroyed: false } r ? r : Rope.Of(World);
 
     protected override void Awake() => Bind(true);
 
@@ -68,12 +70,14 @@ public sealed class UITarget : IPanel
     {
         if (bound == on) return;
         bound = on;
-        Listen(bt_share, ComingSoon.Show, on);
-        Listen(bt_Record, ComingSoon.Show, on);
+        Listen(bt_share, ShowComingSoon, on);
+        Listen(bt_Record, ShowComingSoon, on);
         Listen(bt_Exit, Exit, on);
         Listen(bt_Continue, Continue, on);
         Listen(bt_NextNewGame, NextGame, on);
     }
+
+    private void ShowComingSoon() => ComingSoon.Show(World);
 
     private static void Listen(Button? button, Action action, bool on)
     {
@@ -86,7 +90,8 @@ public sealed class UITarget : IPanel
     /// and reported once); the card then scales in over 0.3 s, out-back, on real time.</summary>
     public override void Open()
     {
-        uIGuide ??= UIManager.Instance?.Get<UIGuide>();
+        uIGuide ??= UIManager.Of(World)?.Get<UIGuide>();
+        shownFrame = Time.FrameCount;
         if (Round is { } round)
         {
             if (!round.Result.IsOpen) round.Result.Open(continueState);
@@ -120,11 +125,17 @@ public sealed class UITarget : IPanel
         pop?.Kill();
         pop = null;
         SetShown(false);
-        if (Round is { } round)
-        {
-            if (round.Result.IsOpen) round.Result.Close();
-            else round.OpenTarget = false;
-        }
+        if (Round is { Result.IsOpen: true } round) round.Result.Close();
+    }
+
+    protected override void Update()
+    {
+        // The key that opened the page (Escape pauses) is not also its answer.
+        if (Time.FrameCount == shownFrame) return;
+        var input = World.Input;
+        if (input.GetKeyDown(Zumvo.Engine.Key.C) && continueState) Continue();
+        else if (input.GetKeyDown(Zumvo.Engine.Key.N) && !continueState) NextGame();
+        else if (input.GetKeyDown(Zumvo.Engine.Key.X) || input.GetKeyUp(Zumvo.Engine.Key.Escape)) Exit();
     }
 
     public override void Refresh() { }

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Zumvo.Engine;
 
-namespace Game.Rope;
-
 /// <summary>How the camera picture is laid over the screen: its size, its turn and its mirroring.</summary>
 internal static class CameraPictureLayout
 {

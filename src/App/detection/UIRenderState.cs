@@ -1,5 +1,3 @@
-namespace Game.Rope;
-
 /// <summary>Where a camera panel stands between asking for the camera and detecting on every fixed step.</summary>
 public enum UIRenderState
 {
@@ -12,7 +10,7 @@ public enum UIRenderState
     /// <summary>The camera open steps are running.</summary>
     Opening,
 
-    /// <summary>The camera plays and detection runs on every fixed step.</summary>
+    /// <summary>The camera plays and each new frame is detected.</summary>
     Running,
 
     /// <summary>The panel is inactive; the camera is stopped, bridge and buffer are kept.</summary>
@@ -20,4 +18,7 @@ public enum UIRenderState
 
     /// <summary>No usable camera: no picture and no detection (the player was told once).</summary>
     Dark,
+
+    /// <summary>The camera permission was refused for good; the game was left.</summary>
+    Refused,
 }

@@ -1,30 +1,26 @@
 using Zumvo.Engine;
 
-namespace Game.Rope;
-
 /// <summary>
-/// The camera picture on a display image: a dynamic texture of the camera's size, refreshed from each new
-/// frame without allocating (a new texture only when the size changes).
+/// The camera picture on a display image: a dynamic texture of the camera's size, refreshed from each new frame
+/// of the panel's frame buffer without a copy of its own (a new texture only when the size changes).
 /// </summary>
 internal sealed class CameraPicture : IDisposable
 {
     private IDynamicTexture? texture;
-    private byte[] pixels = [];
     private long shownFrame = -1;
     private (int Width, int Height) failedAt;
 
     /// <summary>True once a camera frame was put on the texture.</summary>
     public bool HasPicture => texture is not null && shownFrame >= 0;
 
-    /// <summary>Puts the camera's newest frame on <paramref name="image"/> when the camera has one that is not shown yet.</summary>
-    public void Refresh(ICameraSource cam, RawImage image, World world)
+    /// <summary>Puts the frame in <paramref name="frame"/> on <paramref name="image"/> when it is not shown yet.</summary>
+    public void Refresh(FrameBuffer frame, RawImage image, World world)
     {
-        var count = cam.FrameCount;
-        if (count == shownFrame) return;
-        int w = cam.Width, h = cam.Height;
-        if (w <= 0 || h <= 0) return;
+        var count = frame.FrameNumber;
+        if (count < 0 || count == shownFrame || frame.Pixels is not { } pixels) return;
+        int w = frame.Width, h = frame.Height;
         if ((texture is null || texture.Width != w || texture.Height != h) && !Make(w, h, image, world)) return;
-        if (!cam.CopyFrame(pixels) || !texture!.Update(pixels)) return;
+        if (!texture!.Update(pixels)) return;
         shownFrame = count;
     }
 
@@ -55,7 +51,6 @@ internal sealed class CameraPicture : IDisposable
         }
         texture?.Dispose();
         texture = made;
-        pixels = new byte[w * h * 4];
         image.Texture = made;
         image.Color = Color.White;
         return true;

@@ -1,7 +1,5 @@
 using Zumvo.Engine;
 
-namespace Game.Rope;
-
 /// <summary>
 /// The arithmetic of the head picture: the square crop around the head box in the upright picture, its place
 /// in the camera frame for each rotation, and turning the cut block upright.

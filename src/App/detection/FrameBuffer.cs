@@ -1,15 +1,18 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-
-namespace Game.Rope;
+using Zumvo.Engine;
 
 /// <summary>
-/// The RGBA buffer the detector reads, pinned so that its address stays valid for the panel's life. It follows
-/// the camera's size: made at once when there is none, made again when a new size has lasted a few checks
-/// (one odd frame during a resolution switch does not cost a buffer).
+/// The RGBA buffer the detector reads and the picture shows, pinned so that its address stays valid for the
+/// panel's life. Each new camera frame is copied into it once (<see cref="Take"/>). It follows the camera's size:
+/// made at once when there is none, made again when a new size has lasted a few frames (one odd frame during a
+/// resolution switch does not cost a buffer).
 /// </summary>
 internal sealed unsafe class FrameBuffer
 {
+    /// <summary>Frames a new camera size must last before the buffer is made again at that size.</summary>
+    public const int ResizeAfterFrames = 3;
+
     private int pendingWidth;
     private int pendingHeight;
     private int pendingChecks;
@@ -19,10 +22,30 @@ internal sealed unsafe class FrameBuffer
     public int Width { get; private set; }
     public int Height { get; private set; }
 
+    /// <summary>The camera's frame count of the frame in the buffer; -1 when it holds none.</summary>
+    public long FrameNumber { get; private set; } = -1;
+
+    /// <summary>
+    /// Copies the camera's frame into the buffer when it is one not copied yet and the buffer has (or gets) the
+    /// camera's size; true when the buffer holds a new frame. <paramref name="remade"/> tells that the buffer was
+    /// made anew for a new size.
+    /// </summary>
+    public bool Take(ICameraSource cam, out bool remade)
+    {
+        remade = false;
+        var count = cam.FrameCount;
+        if (count == FrameNumber || count <= 0) return false;
+        if (!Follow(cam.Width, cam.Height, ResizeAfterFrames, out remade)) return false;
+        if (!cam.CopyFrame(Pixels)) return false;
+        FrameNumber = count;
+        return true;
+    }
+
     /// <summary>Makes a buffer of that size (none for an empty size), replacing any earlier one.</summary>
     public void Create(int width, int height)
     {
         pendingChecks = 0;
+        FrameNumber = -1;
         if (width <= 0 || height <= 0)
         {
             Pixels = null;
