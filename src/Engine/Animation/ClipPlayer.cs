@@ -68,6 +68,13 @@ public sealed class ClipPlayer : Component
     /// <summary>Stops at the current pose; no event is raised.</summary>
     public void Stop() => IsPlaying = false;
 
+    /// <summary>A copy knows the source's clips; it starts stopped, with no clip started.</summary>
+    protected override void OnDuplicated(Component source, DuplicateMap map)
+    {
+        base.OnDuplicated(source, map);
+        foreach (var (name, clip) in ((ClipPlayer)source).clips) clips[name] = clip;
+    }
+
     protected override void Update() => Advance(Time.DeltaTime * Math.Max(0, TimeScale));
 
     /// <summary>Moves the current clip forward by <paramref name="seconds"/>, raising its events in order.</summary>

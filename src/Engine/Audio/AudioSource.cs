@@ -17,12 +17,13 @@ public sealed class AudioSource : Component
     public AudioSource(AudioChannel channel) => Channel = channel;
 
     /// <summary>The channel this source plays on.</summary>
-    public AudioChannel Channel { get; }
+    public AudioChannel Channel { get; private set; }
 
     /// <summary>The clip <see cref="Play"/> starts; none plays nothing.</summary>
     public AudioClip? Clip { get; set; }
 
     /// <summary>The channel's volume, 0..1; setting it applies at once to what the channel plays (NaN is ignored).</summary>
+    [NotDuplicated]
     public float Volume
     {
         get => volume;
@@ -52,6 +53,15 @@ public sealed class AudioSource : Component
 
     /// <summary>Stops the channel (one-shots keep sounding).</summary>
     public void Stop() => Audio.Stop(Channel);
+
+    /// <summary>A copy plays on the source's channel, whose volume it shares.</summary>
+    protected override void OnDuplicated(Component source, DuplicateMap map)
+    {
+        base.OnDuplicated(source, map);
+        var s = (AudioSource)source;
+        Channel = s.Channel;
+        volume = s.volume;
+    }
 
     protected override void OnDestroy()
     {

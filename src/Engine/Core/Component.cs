@@ -72,6 +72,13 @@ public abstract class Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Called on a copy made by <see cref="World.Instantiate"/> once every member and enabled flag of the copied
+    /// tree is set, before any of it wakes: carry private state over from <paramref name="source"/> (the original,
+    /// of the same type) here, mapping references with <paramref name="map"/>. Overrides call the base.
+    /// </summary>
+    protected virtual void OnDuplicated(Component source, DuplicateMap map) { }
+
     /// <summary>Called on every live component when the app is paused (true) or resumed (false).</summary>
     protected virtual void OnApplicationPause(bool paused) { }
 
@@ -88,6 +95,7 @@ public abstract class Component
     internal void CallOnDestroy() => OnDestroy();
     internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
     internal void CallOnGui(IImmediateGui gui) => OnGui(gui);
+    internal void CallOnDuplicated(Component source, DuplicateMap map) => OnDuplicated(source, map);
 
     /// <summary>True when this type overrides <see cref="OnGui"/> (checked once per type).</summary>
     internal bool DrawsGui => GuiOverrides.Get(GetType());

@@ -80,6 +80,29 @@ public sealed class World
     /// <summary>Creates an active root object in <see cref="ActiveScene"/> (a scene "Main" is made if none).</summary>
     public GameObject CreateObject(string name) => (ActiveScene ?? CreateScene("Main")).CreateObject(name);
 
+    /// <summary>
+    /// Copies <paramref name="source"/>'s tree (names, tags, active flags, components in order with their enabled
+    /// flags and data, references into the tree remapped) as the last child of <paramref name="parent"/> or a root
+    /// of the source's scene, built inactive so every Awake sees its data, then active as <paramref name="active"/>
+    /// says (default: the source's own flag); none after a logged failure, leaving nothing behind.
+    /// </summary>
+    /// <remarks>
+    /// Data: per component, base type first, each public property with a public getter and setter and each public
+    /// field (the members templates set), except members marked <see cref="NotDuplicatedAttribute"/>, delegates
+    /// and listener lists (a copy has no listeners). Values: value types and strings as they are; an object or
+    /// component of the source tree becomes its counterpart in the copy, any other one is kept; arrays and lists
+    /// (also held as IList, IReadOnlyList or IEnumerable) are made anew with their elements converted the same way;
+    /// everything else (sprites, textures, fonts, templates, text assets, other shared objects, references inside
+    /// structs) is kept. A plain member that does not read back as the source's once all are set is set once more,
+    /// so setters that clamp against members set later end up equal. Private state, lifecycle flags, resumable
+    /// steps and tweens are not copied; a component that must carry private state does so in
+    /// <see cref="Component"/>'s duplication hook, which runs on every copied component before any wakes. A
+    /// component type that cannot be created, or a getter, setter or hook that throws, ends the copy. A parent
+    /// inside the source tree is allowed: the tree is copied as it was before.
+    /// </remarks>
+    public GameObject? Instantiate(GameObject source, GameObject? parent = null, bool? active = null) =>
+        ObjectDuplicator.Instantiate(this, source, parent, active);
+
     /// <summary>Registers a service under its type, replacing any earlier one.</summary>
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
 

@@ -75,6 +75,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The pivot's position in the parent's space. Setting it moves <see cref="AnchoredPosition"/>.</summary>
+    [NotDuplicated]
     public Vector2 LocalPosition
     {
         get => AnchorReference + AnchoredPosition;

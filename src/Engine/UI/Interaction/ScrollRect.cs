@@ -61,7 +61,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     /// <summary>Canvas units the content moves per wheel step.</summary>
     public float ScrollSensitivity { get; set; } = 40f;
 
-    /// <summary>Content velocity in canvas units per real second (y up).</summary>
+    /// <summary>Content velocity in canvas units per real second (y up); a copy starts at rest.</summary>
+    [NotDuplicated]
     public Vector2 Velocity { get; set; }
 
     /// <summary>True while the content is being dragged.</summary>
@@ -97,6 +98,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     }
 
     /// <summary>Scroll position per axis: x 0 at the left end, 1 at the right; y 0 at the bottom, 1 at the top.</summary>
+    [NotDuplicated]
     public Vector2 NormalizedPosition
     {
         get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
@@ -108,6 +110,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     }
 
     /// <summary>Sideways scroll position (see <see cref="NormalizedPosition"/>); setting it stops the sideways motion.</summary>
+    [NotDuplicated]
     public float HorizontalNormalizedPosition
     {
         get => GetNormalizedPosition(0);
@@ -115,6 +118,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     }
 
     /// <summary>Up-and-down scroll position (see <see cref="NormalizedPosition"/>); setting it stops the vertical motion.</summary>
+    [NotDuplicated]
     public float VerticalNormalizedPosition
     {
         get => GetNormalizedPosition(1);

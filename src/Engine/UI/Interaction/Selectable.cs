@@ -100,6 +100,22 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         shown = false;
     }
 
+    /// <summary>A copied target graphic starts from its own colour and sprite, not the source's state tint or sprite.</summary>
+    protected override void OnDuplicated(Component source, DuplicateMap map)
+    {
+        base.OnDuplicated(source, map);
+        var s = (Selectable)source;
+        if (s.tinted is { Destroyed: false } t && t.Color == s.written && map.Remap(t) is { } tintCopy && tintCopy != t)
+        {
+            tintCopy.Color = s.baseColor;
+        }
+        if (s.swapped is Component { Destroyed: false } swap && s.swapped.Sprite == s.writtenSprite
+            && map.Remap(swap) is ISpriteSwapTarget swapCopy && swapCopy != s.swapped)
+        {
+            swapCopy.Sprite = s.baseSprite;
+        }
+    }
+
     protected override void Update()
     {
         Refresh(instant: false);

@@ -102,6 +102,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     }
 
     /// <summary>The value as a fraction of the range (0 when the range is empty).</summary>
+    [NotDuplicated]
     public float NormalizedValue
     {
         get => maxValue == minValue ? 0 : UiMath.Clamp01((value - minValue) / (maxValue - minValue));

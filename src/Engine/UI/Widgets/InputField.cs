@@ -121,6 +121,7 @@ public sealed class InputField : Component, IPointerDownHandler, IPointerClickHa
     public bool IsFocused => focused;
 
     /// <summary>The caret's index; setting it moves the caret there and clears the selection.</summary>
+    [NotDuplicated]
     public int CaretPosition
     {
         get => Buffer.Caret;
@@ -212,6 +213,15 @@ public sealed class InputField : Component, IPointerDownHandler, IPointerClickHa
     }
 
     protected override void OnDisable() => DeactivateInputField();
+
+    /// <summary>A copy takes over the copied caret object (unfocused) instead of making a second one.</summary>
+    protected override void OnDuplicated(Component source, DuplicateMap map)
+    {
+        base.OnDuplicated(source, map);
+        if (((InputField)source).caretGraphic is not { Destroyed: false } caret || map.Remap(caret) is not { } copied || copied == caret) return;
+        caretGraphic = copied;
+        copied.Enabled = false;
+    }
 
     protected override void Update()
     {
