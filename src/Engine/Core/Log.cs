@@ -2,14 +2,15 @@ namespace Zumvo.Engine;
 
 /// <summary>
 /// Process-wide debug log. Sinks are added by the host; failures of a sink never reach the caller.
-/// Lines logged on a thread that has an open <see cref="Capture"/> are also collected there (tests).
+/// Lines logged in the flow that opened a <see cref="Capture"/> (its thread and the tasks it starts) are also
+/// collected there (tests).
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static ILogSink[] sinks = [];
 
-    [ThreadStatic] private static List<LogCapture>? captures;
+    private static readonly AsyncLocal<LogCapture[]?> captures = new();
 
     /// <summary>Lowest level that reaches the sinks (captures see everything).</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
@@ -37,7 +38,7 @@ public static class Log
     /// <summary>Writes a line at the given level.</summary>
     public static void Write(LogLevel level, string message)
     {
-        if (captures is { Count: > 0 } open)
+        if (captures.Value is { Length: > 0 } open)
         {
             foreach (var c in open) c.Add(level, message);
         }
@@ -49,11 +50,11 @@ public static class Log
         }
     }
 
-    /// <summary>Collects the lines logged on the calling thread until disposed.</summary>
+    /// <summary>Collects the lines logged in the calling flow (and the tasks it starts) until disposed.</summary>
     public static LogCapture Capture()
     {
-        var c = new LogCapture(static c => captures?.Remove(c));
-        (captures ??= []).Add(c);
+        var c = new LogCapture(static c => captures.Value = captures.Value?.Where(o => o != c).ToArray());
+        captures.Value = [.. captures.Value ?? [], c];
         return c;
     }
 }

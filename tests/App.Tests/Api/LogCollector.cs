@@ -2,33 +2,14 @@ using Zumvo.Engine;
 
 namespace Zumvo.Tests.Api;
 
-/// <summary>Collects every log line from every thread, debug lines included, until disposed.</summary>
-internal sealed class LogCollector : ILogSink, IDisposable
+/// <summary>Collects every log line of the test's flow, debug lines and those of the tasks it starts included, until disposed.</summary>
+internal sealed class LogCollector : IDisposable
 {
-    private readonly LogLevel level = Log.MinimumLevel;
-    private readonly List<(LogLevel Level, string Message)> lines = [];
+    private readonly LogCapture capture = Log.Capture();
 
-    public LogCollector()
-    {
-        Log.MinimumLevel = LogLevel.Debug;
-        Log.AddSink(this);
-    }
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines => capture.Lines;
 
-    public IReadOnlyList<(LogLevel Level, string Message)> Lines
-    {
-        get { lock (lines) return lines.ToArray(); }
-    }
+    public bool Contains(string text) => capture.Contains(text);
 
-    public bool Contains(string text) => Lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
-
-    public void Write(LogLevel level, string message)
-    {
-        lock (lines) lines.Add((level, message));
-    }
-
-    public void Dispose()
-    {
-        Log.RemoveSink(this);
-        Log.MinimumLevel = level;
-    }
+    public void Dispose() => capture.Dispose();
 }

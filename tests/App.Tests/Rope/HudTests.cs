@@ -95,8 +95,7 @@ public class HudTests
         using var f = new Hud(GameModel.Free);
         var tally = f.Ui.uIGameStarCount;
         tally.Init(before);
-        var star = UIGame.Duplicate(tally.star, tally.GameObject);
-        star.SetActive(true);
+        var star = f.W.World.Instantiate(tally.star, tally.GameObject, active: true)!;
 
         tally.AddStar(star);
 

@@ -305,17 +305,16 @@ public sealed class UIGame : IPanel
 
         var template = trainTimesTip.Children[big ? 0 : 1];
         if (template.GetComponentInChildren<Text>(true) is { } label) label.Content = number.ToString();
-        var copy = Duplicate(template, trainTimesTip);
-        copy.SetActive(true);
+        World.Instantiate(template, trainTimesTip)?.SetActive(true);
     }
 
     private IEnumerator NewStar()
     {
-        var place = Duplicate(curProcessStar, curProcessStar.Parent!);
+        if (World.Instantiate(curProcessStar, curProcessStar.Parent, active: false) is not { } place) yield break;
         SetAlpha(place, 0);
         place.SetActive(true);
 
-        var flyer = Duplicate(copyStar, GameObject);
+        if (World.Instantiate(copyStar, GameObject, active: false) is not { } flyer) yield break;
         var rect = flyer.GetComponent<RectTransform>()!;
         rect.LocalPosition = InPanel(copyStar.GetComponent<RectTransform>()!);
         rect.LocalRotation = 0;
@@ -516,77 +515,5 @@ public sealed class UIGame : IPanel
     private static void SetColor(GameObject go, Color color)
     {
         foreach (var g in go.Components.OfType<Graphic>()) g.Color = color;
-    }
-
-    /// <summary>
-    /// An inactive copy of <paramref name="source"/>'s tree as the last child of <paramref name="parent"/>:
-    /// rectangles, images, texts and count pop-up flags (a pop-up copy has not played yet).
-    /// </summary>
-    internal static GameObject Duplicate(GameObject source, GameObject parent)
-    {
-        var copy = parent.CreateChild(source.Name);
-        copy.SetActive(false);
-        CopyInto(source, copy);
-        return copy;
-    }
-
-    private static void CopyInto(GameObject source, GameObject copy)
-    {
-        copy.Tag = source.Tag;
-        foreach (var c in source.Components)
-        {
-            switch (c)
-            {
-                case RectTransform r:
-                    var rc = copy.GetComponent<RectTransform>() ?? copy.AddComponent<RectTransform>();
-                    rc.AnchorMin = r.AnchorMin;
-                    rc.AnchorMax = r.AnchorMax;
-                    rc.Pivot = r.Pivot;
-                    rc.AnchoredPosition = r.AnchoredPosition;
-                    rc.SizeDelta = r.SizeDelta;
-                    rc.LocalScale = r.LocalScale;
-                    rc.LocalRotation = r.LocalRotation;
-                    break;
-                case Image i:
-                    var ic = copy.AddComponent<Image>();
-                    ic.Sprite = i.Sprite;
-                    ic.Type = i.Type;
-                    ic.FillCenter = i.FillCenter;
-                    ic.FillMethod = i.FillMethod;
-                    ic.FillOrigin = i.FillOrigin;
-                    ic.FillAmount = i.FillAmount;
-                    ic.FillClockwise = i.FillClockwise;
-                    ic.PreserveAspect = i.PreserveAspect;
-                    ic.Color = i.Color;
-                    ic.RaycastTarget = i.RaycastTarget;
-                    break;
-                case Text t:
-                    var tc = copy.AddComponent<Text>();
-                    tc.Font = t.Font;
-                    tc.BoldFont = t.BoldFont;
-                    tc.FontSize = t.FontSize;
-                    tc.Alignment = t.Alignment;
-                    tc.LineSpacing = t.LineSpacing;
-                    tc.RichText = t.RichText;
-                    tc.Bold = t.Bold;
-                    tc.HorizontalOverflow = t.HorizontalOverflow;
-                    tc.VerticalOverflow = t.VerticalOverflow;
-                    tc.BestFit = t.BestFit;
-                    tc.MinFontSize = t.MinFontSize;
-                    tc.Content = t.Content;
-                    tc.Color = t.Color;
-                    tc.RaycastTarget = t.RaycastTarget;
-                    break;
-                case AnimaJumpTImes a:
-                    copy.AddComponent<AnimaJumpTImes>().isBig = a.isBig;
-                    break;
-            }
-        }
-        foreach (var child in source.Children)
-        {
-            var childCopy = copy.CreateChild(child.Name);
-            childCopy.SetActive(child.ActiveSelf);
-            CopyInto(child, childCopy);
-        }
     }
 }

@@ -34,9 +34,9 @@ public sealed class UIGameStarCount : Component
         var rest = Math.Max(0, jumps);
         for (var i = 0; i < rest / perSun; i++) Add(sun);
         rest %= perSun;
-        for (var i = 0; i < rest / perMoon; i++) moons.Add(Add(moon));
+        for (var i = 0; i < rest / perMoon; i++) Add(moon, moons);
         rest %= perMoon;
-        for (var i = 0; i < rest / JumpsPerStar; i++) stars.Add(Add(star));
+        for (var i = 0; i < rest / JumpsPerStar; i++) Add(star, stars);
     }
 
     /// <summary>Counts a star already placed in the tally, turning five stars into a moon and five moons into a sun.</summary>
@@ -45,7 +45,7 @@ public sealed class UIGameStarCount : Component
         stars.Add(newStar);
         if (stars.Count < PerNext) return;
         RemoveAll(stars);
-        moons.Add(Add(moon));
+        Add(moon, moons);
         if (moons.Count < PerNext) return;
         RemoveAll(moons);
         Add(sun);
@@ -57,10 +57,9 @@ public sealed class UIGameStarCount : Component
         items.Clear();
     }
 
-    private GameObject Add(GameObject template)
+    /// <summary>A shown copy of <paramref name="template"/> in the tally, kept in <paramref name="into"/> when given.</summary>
+    private void Add(GameObject template, List<GameObject>? into = null)
     {
-        var copy = UIGame.Duplicate(template, GameObject);
-        copy.SetActive(true);
-        return copy;
+        if (World.Instantiate(template, GameObject, active: true) is { } copy) into?.Add(copy);
     }
 }
