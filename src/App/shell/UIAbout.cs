@@ -29,8 +29,8 @@ public sealed class UIAbout : IPanel
     public readonly double[] easterEggHitsVersion = new double[3];
     public readonly double[] easterEggHitsLogo = new double[10];
 
-    /// <summary>The version name shown on the page; set by the composition root.</summary>
-    public static string VersionName { get; set; } = DefaultVersionName();
+    /// <summary>The version name shown on the page: the app's own unless the template sets one.</summary>
+    public string VersionName = DefaultVersionName();
 
 
     private UIAnimaOpen? Anima => GetComponent<UIAnimaOpen>();

@@ -78,6 +78,23 @@ public sealed class PanelAnimationTests : IDisposable
         Assert.Equal(2, events.Count(e => e == "close-start"));
     }
 
+    [Fact]
+    public void APageShownWithoutBeingOpenedSlidesOutOnClose()
+    {
+        var (page, events) = Page();
+        page.GameObject.SetActive(true); // made and shown, as a first-start page is
+        w.Step();
+
+        page.Close();
+        w.Run(0.15);
+        Assert.True(page.GameObject.ActiveSelf);
+        Assert.InRange(page.GetComponent<RectTransform>()!.LocalPosition.X, 1f, 719f);
+        w.Run(0.3);
+
+        Assert.False(page.GameObject.ActiveSelf);
+        Assert.Equal(["close-start", "close-done"], events);
+    }
+
     private SheetPanel Sheet()
     {
         var b = UiBuilder.Create(Canvas, "Sheet").Anchors(0, 0, 1, 1);

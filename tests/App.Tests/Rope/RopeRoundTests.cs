@@ -244,4 +244,55 @@ public class RopeRoundTests
         Assert.Equal("/api/fit/start", f.Paths.Last());
         Assert.Null(f.Login.startGameData);
     }
+
+    [Fact]
+    public void ARoundStartedAfterAnExitDuringTheCompletionDisplayCountsItsJumps()
+    {
+        var f = new RopeFixture(GameModel.Free, 100);
+        f.Start();
+        f.Jumps(100, 0.3);
+        Assert.True(f.Rope.OpenTarget);
+        f.Rope.ExitGame();
+
+        f.Start();
+        f.Jumps(3, 0.5);
+
+        Assert.Equal(3, f.Rope.onceJumps);
+        Assert.Contains("SetScore(3)", f.View.Calls);
+    }
+
+    [Theory]
+    [InlineData(true, true)]   // running: paused with the result in its continue state
+    [InlineData(false, false)] // waiting for the first jump: nothing to pause
+    public void GoingToTheBackgroundPausesARunningRound(bool jumped, bool paused)
+    {
+        var f = new RopeFixture(GameModel.Timing, 5);
+        f.Start();
+        if (jumped) f.Jumps(3, 0.5);
+        var clock = f.Rope.onceTime;
+
+        f.W.World.SetApplicationPaused(true);
+        f.W.Run(2);
+        f.W.World.SetApplicationPaused(false);
+
+        Assert.Equal(paused, f.Rope.Result.IsOpen);
+        Assert.Equal(paused, f.Rope.Result.IsContinueState);
+        Assert.Equal(clock, f.Rope.onceTime);
+    }
+
+    [Fact]
+    public void TheClockIsTheRoundsOwnAndAdvancesOnlyWithFixedSteps()
+    {
+        var f = new RopeFixture(GameModel.Free, 500, 1f / 20);
+        f.Start();
+        f.Rope.Jump();
+        f.W.Run(3);
+        Assert.Equal(3.0, f.Rope.Clock.Seconds, 1);
+        Assert.True(f.Rope.Clock.IsRunning);
+
+        f.Rope.PauseGame();
+        Assert.False(f.Rope.Clock.IsRunning);
+        f.W.Run(2);
+        Assert.Equal(3.0, f.Rope.Clock.Seconds, 1);
+    }
 }

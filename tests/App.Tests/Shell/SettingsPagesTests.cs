@@ -111,18 +111,11 @@ public sealed class SettingsPagesTests
     [InlineData(2, "Version 2.4.1 (57) (Ch7) On Dev")]
     public void AnotherEnvironmentShowsTheBuildDetailsAtOnce(int env, string text)
     {
-        var saved = UIAbout.VersionName;
-        UIAbout.VersionName = "2.4.1";
-        try
-        {
-            prefs.SetInt(GameConfig.KEY_SERVER_ENV, env);
-            var about = ui.Open<UIAbout>(UIAbout.TemplateKey, true)!;
-            Assert.Equal(text, about.VersionTxt!.Content);
-        }
-        finally
-        {
-            UIAbout.VersionName = saved;
-        }
+        prefs.SetInt(GameConfig.KEY_SERVER_ENV, env);
+        var about = ui.Open<UIAbout>(UIAbout.TemplateKey, true)!;
+        about.VersionName = "2.4.1";
+        about.Refresh();
+        Assert.Equal(text, about.VersionTxt!.Content);
     }
 
     [Theory]

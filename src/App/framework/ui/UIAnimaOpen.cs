@@ -6,7 +6,8 @@ namespace Plinth;
 /// <summary>
 /// Slides a full-screen page in from the right edge and out again (0.3 s, real time, so pages also move
 /// while a round is paused). Opening during a close stops the close and slides back in from where the page is;
-/// a second close while closed or closing does nothing.
+/// a close while closed or closing does nothing, and a page shown without being opened (made and left active)
+/// slides out like an opened one.
 /// </summary>
 public sealed class UIAnimaOpen : Component
 {
@@ -52,7 +53,7 @@ public sealed class UIAnimaOpen : Component
     /// <summary>Slides the page out and hides it.</summary>
     public void Close()
     {
-        if (shouldAnimOpen) return;
+        if (shouldAnimOpen && (!GameObject.ActiveSelf || running is { IsActive: true })) return;
         shouldAnimOpen = true;
         running?.Kill();
         OnCloseAnimStart?.Invoke();
