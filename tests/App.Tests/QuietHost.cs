@@ -24,6 +24,7 @@ internal abstract class QuietHost : IHost
     public virtual bool IsPermissionGranted(string permission) => true;
     public virtual bool ShouldShowRequestPermissionRationale(string permission) => false;
     public virtual void RequestPermission(string permission) { }
+    public virtual void AskPermissionAgain(string permission) { }
     public virtual event Action<string>? PermissionAnswered { add { } remove { } }
     public virtual (int Width, int Height) ScreenSize => (720, 1280);
     public virtual int RefreshRate => 60;

@@ -64,6 +64,10 @@ public interface IHost
     /// <summary>Raised on the main thread when the user has answered a permission request.</summary>
     event Action<string>? PermissionAnswered;
 
+    /// <summary>The app's own settings asked to change a permission: the user is asked again, also after a refusal
+    /// for good; the answer arrives through <see cref="PermissionAnswered"/>.</summary>
+    void AskPermissionAgain(string permission);
+
     /// <summary>Screen size in pixels.</summary>
     (int Width, int Height) ScreenSize { get; }
 

@@ -66,6 +66,13 @@ public sealed class SystemUtil
     public bool RuntimeShouldShowRequestPermissionRationale(string permission) =>
         GetSDKLevel() >= RUNTIME_PERMISSIONS_MIN_SDK_LEVEL && (Host?.ShouldShowRequestPermissionRationale(permission) ?? false);
 
+    /// <summary>Asks for the permission again from the app's settings, even after a refusal for good.</summary>
+    public void AskPermissionAgain(string permission)
+    {
+        if (GetSDKLevel() < RUNTIME_PERMISSIONS_MIN_SDK_LEVEL) return;
+        Host?.AskPermissionAgain(permission);
+    }
+
     public void RequestPermissions(string permission)
     {
         if (GetSDKLevel() < RUNTIME_PERMISSIONS_MIN_SDK_LEVEL) return;

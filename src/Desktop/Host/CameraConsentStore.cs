@@ -33,6 +33,15 @@ internal sealed class CameraConsentStore(Func<IPreferences?> preferences)
         return null;
     }
 
+    /// <summary>Forgets the answer: the user counts as not asked yet.</summary>
+    public void Forget()
+    {
+        inMemory = null;
+        if (preferences() is not { } prefs || !prefs.HasKey(Key)) return;
+        prefs.DeleteKey(Key);
+        prefs.Save();
+    }
+
     /// <summary>Stores the answer and saves the preferences.</summary>
     public void Write(CameraConsentAnswer answer)
     {

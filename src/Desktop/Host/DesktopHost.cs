@@ -164,6 +164,17 @@ internal sealed class DesktopHost : IHost
         asking = true;
     }
 
+    public void AskPermissionAgain(string permission)
+    {
+        if (!IsCamera(permission))
+        {
+            answersDue.Enqueue(permission);
+            return;
+        }
+        consent.Forget();
+        RequestPermission(permission);
+    }
+
     private void OnConsent(CameraConsentAnswer answer)
     {
         asking = false;

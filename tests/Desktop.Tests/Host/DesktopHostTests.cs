@@ -54,6 +54,24 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [Fact]
+    public void AfterNeverAskThePermissionPageAsksAgainAndAllowingTurnsTheCameraOn()
+    {
+        f.Preferences.SetString("CameraConsent", "never");
+        var page = f.Ui.Open<UIPermission>(UIPermission.TemplateKey, true)!;
+        f.Step(30);
+        Assert.Equal(UIPermission.NotGranted, page.cameraState!.Content);
+
+        f.Click(page.btCamera!);
+        var consent = f.Ui.Get<UICameraConsent>();
+        Assert.True(consent is { GameObject.ActiveInHierarchy: true }, "the consent page is not shown");
+        f.Click(consent.btAllow!);
+
+        Assert.True(f.Host.IsPermissionGranted(Camera));
+        Assert.Equal(UIPermission.Granted, page.cameraState.Content);
+        Assert.Equal("granted", f.Preferences.GetString("CameraConsent"));
+    }
+
+    [Fact]
     public void AStoredAnswerOfAnotherKindAsksAgainAndStaysUntilAnswered()
     {
         f.Preferences.SetInt("CameraConsent", 7);

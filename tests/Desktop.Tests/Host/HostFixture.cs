@@ -16,6 +16,7 @@ internal sealed class HostFixture : IDisposable
         Ui = UiSetup.Build(World) ?? throw new InvalidOperationException("no UI root");
         World.SetService<IPreferences>(Preferences);
         Host = new DesktopHost(World, () => (1080, 1920), ScreenSaver, facts ?? Facts, () => "wifi");
+        World.SetService<IHost>(Host);
         Host.PermissionAnswered += p => Answers.Add(p);
     }
 
