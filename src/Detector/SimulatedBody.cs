@@ -7,7 +7,8 @@ namespace Zumvo.Detector;
 /// scripted runs. The detector reads it on every detection as its body source: the pose is written as the
 /// frame's points, whatever the pixels, and presence and where-to-stand are read from them as from a camera body;
 /// jumps and squat depth are reported as told (one detection per queued jump, the depth as it is), since the
-/// camera's analysis of the points would drop some. <see cref="Advance"/> moves it on in time.
+/// camera's analysis of the points would drop some (while it settles or calibrates, in bursts, over slow frames).
+/// <see cref="Advance"/> moves it on in time.
 /// Positions are fractions of the upright picture (x of its width, y of its height, origin top-left).
 /// Points 4/6 (elbow/wrist) belong to the arm on the picture's right, the "right hand"; 5/7 to the left.
 /// </summary>
