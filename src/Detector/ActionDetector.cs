@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Zumvo.Detector.Analysis;
 using Zumvo.Detector.Pose;
 using Zumvo.Engine;
 
@@ -12,7 +13,9 @@ namespace Zumvo.Detector;
 /// The model file named at init selects the source of the body: an ONNX pose model (the real body in the
 /// camera picture), or the <see cref="SimulatedBody"/> for a descriptor whose first line is
 /// "zumvo-simulated-body 1". <see cref="UseSimulatedBody"/> selects the simulated body whatever the file holds.
-/// Frame times come from the clock given at construction. Results are in <see cref="DetectorResult"/>.
+/// Either source gives each frame's points; presence, where-to-stand, the pace of jumps and the counting of squats
+/// are read from them alike. Jumps and squat depth come from the analysis of the points, or from the simulated
+/// body as it is told. Frame times come from the clock given at construction. Results are in <see cref="DetectorResult"/>.
 /// Not thread-safe: call from one thread.
 /// </summary>
 public sealed unsafe class ActionDetector : IDisposable
@@ -23,8 +26,15 @@ public sealed unsafe class ActionDetector : IDisposable
     private const int DescriptorProbeBytes = 256;
 
     private readonly IRealClock clock;
+    private readonly float[] points = new float[ActionRecordLayout.PointFloats];
     private readonly float[] lastPoints = new float[ActionRecordLayout.PointFloats];
+    private readonly PresenceTracker presence = new();
+    private readonly StandAdvisor advisor = new();
+    private readonly JumpPace pace = new();
+    private readonly SquatRepetitions squats = new();
+    private readonly KeyPointMotion keyPoints = new();
     private ModelBody? model;
+    private IBodySource source;
     private bool ready;
     private double lastTime = double.NegativeInfinity;
 
@@ -32,6 +42,7 @@ public sealed unsafe class ActionDetector : IDisposable
     public ActionDetector(IRealClock? clock = null)
     {
         this.clock = clock ?? new StopwatchClock();
+        source = SimulatedBody;
     }
 
     /// <summary>The body reported while the simulated body is selected; the keyboard controls drive it.</summary>
@@ -71,8 +82,13 @@ public sealed unsafe class ActionDetector : IDisposable
         ready = false;
         model?.Dispose();
         model = null;
+        source = SimulatedBody;
         ModelStartSeconds = 0;
         lastTime = double.NegativeInfinity;
+        presence.Reset();
+        pace.Reset();
+        squats.Reset();
+        keyPoints.Reset();
         if (filePath is null || type != 1)
         {
             Log.Error($"detector init: invalid arguments (type {type})");
@@ -120,6 +136,7 @@ public sealed unsafe class ActionDetector : IDisposable
             return DetectorResult.InternalError;
         }
         ModelStartSeconds = model.StartSeconds;
+        source = model;
         ready = true;
         Log.Info($"detector init: pose model from {path} (ready in {ModelStartSeconds:0.00} s)");
         return DetectorResult.Ok;
@@ -133,27 +150,16 @@ public sealed unsafe class ActionDetector : IDisposable
         try
         {
             var r = (byte*)outResult;
-            if (model is { } body)
-            {
-                var time = See(body, image, width, height, stride, image_rotate_type, outBodyPointInfo);
-                var counted = body.UpdateJumps(time);
-                var speed = body.JumpsPerMinute;
-                Put(r, ActionRecordLayout.SkipDetectState, body.Jumps.DetectState);
-                Put(r, ActionRecordLayout.SkipCountState, counted);
-                Put(r, ActionRecordLayout.SkipSlowState, speed > 0 && speed < ModelBody.SlowJumpsPerMinute ? 1 : 0);
-                Put(r, ActionRecordLayout.SkipSpeed, speed);
-                PutAdvice(r + ActionRecordLayout.SkipLocationState, r + ActionRecordLayout.SkipLocationFit, body);
-                return DetectorResult.Ok;
-            }
-            var jumped = Sample(width, height, image_rotate_type, outBodyPointInfo, out var points, out var w, out var h);
-            var simulated = SimulatedBody;
-            var present = simulated.Present;
+            var time = See(new CameraFrame(image, width, height, stride, image_rotate_type), outBodyPointInfo);
+            var present = presence.Update(points, time);
+            var counted = Motion.Jump(points, time);
+            if (!present) counted = 0;
+            var speed = pace.Update(present, counted == 1, time);
             Put(r, ActionRecordLayout.SkipDetectState, present ? 1 : 0);
-            Put(r, ActionRecordLayout.SkipCountState, jumped ? 1 : 0);
-            var pace = present ? simulated.JumpsPerMinute : 0f;
-            Put(r, ActionRecordLayout.SkipSlowState, pace > 0 && pace < 60 ? 1 : 0);
-            Put(r, ActionRecordLayout.SkipSpeed, pace);
-            Put(r, ActionRecordLayout.SkipLocationFit, LocationAnalysis.Write(r + ActionRecordLayout.SkipLocationState, points, w, h));
+            Put(r, ActionRecordLayout.SkipCountState, counted);
+            Put(r, ActionRecordLayout.SkipSlowState, pace.SlowState);
+            Put(r, ActionRecordLayout.SkipSpeed, speed);
+            PutAdvice(r + ActionRecordLayout.SkipLocationState, r + ActionRecordLayout.SkipLocationFit);
             return DetectorResult.Ok;
         }
         catch (Exception e)
@@ -170,28 +176,22 @@ public sealed unsafe class ActionDetector : IDisposable
         try
         {
             var r = (byte*)outResult;
-            if (model is { } body)
+            var time = See(new CameraFrame(image, width, height, stride, image_rotate_type), outBodyPointInfo);
+            var present = presence.Update(points, time);
+            var depth = Motion.SquatDepth(points, time);
+            // A squat cut short by leaving the picture is not counted.
+            if (!present)
             {
-                var time = See(body, image, width, height, stride, image_rotate_type, outBodyPointInfo);
-                var depth = body.UpdateSquat(time);
-                var tracked = body.Squat.DetectResult == 1;
-                Put(r, ActionRecordLayout.SquatKpDist, depth);
-                Put(r, ActionRecordLayout.SquatCountState, body.Squats.CountState);
-                Put(r, ActionRecordLayout.SquatDetectResult, body.Squat.DetectResult);
-                Put(r, ActionRecordLayout.SquatMaxDist, tracked ? body.Squats.Deepest : 0);
-                Put(r, ActionRecordLayout.SquatKeepTime, tracked ? (float)body.Squats.HeldSeconds : 0f);
-                PutAdvice(r + ActionRecordLayout.SquatLocationState, r + ActionRecordLayout.SquatLocationFit, body);
-                return DetectorResult.Ok;
+                depth = 0;
+                squats.Reset();
             }
-            Sample(width, height, image_rotate_type, outBodyPointInfo, out var points, out var w, out var h);
-            var simulated = SimulatedBody;
-            var present = simulated.Present;
-            Put(r, ActionRecordLayout.SquatKpDist, present ? (int)MathF.Round(simulated.SquatDepth) : 0);
-            Put(r, ActionRecordLayout.SquatCountState, present && simulated.TakeSquatCount() ? 1 : 0);
+            var counted = present ? squats.Update(depth, time) : 0;
+            Put(r, ActionRecordLayout.SquatKpDist, depth);
+            Put(r, ActionRecordLayout.SquatCountState, counted);
             Put(r, ActionRecordLayout.SquatDetectResult, present ? 1 : 0);
-            Put(r, ActionRecordLayout.SquatMaxDist, present ? (int)MathF.Round(simulated.DeepestDepth) : 0);
-            Put(r, ActionRecordLayout.SquatKeepTime, present ? simulated.HoldSeconds : 0f);
-            Put(r, ActionRecordLayout.SquatLocationFit, LocationAnalysis.Write(r + ActionRecordLayout.SquatLocationState, points, w, h));
+            Put(r, ActionRecordLayout.SquatMaxDist, present ? squats.Deepest : 0);
+            Put(r, ActionRecordLayout.SquatKeepTime, present ? (float)squats.HeldSeconds : 0f);
+            PutAdvice(r + ActionRecordLayout.SquatLocationState, r + ActionRecordLayout.SquatLocationFit);
             return DetectorResult.Ok;
         }
         catch (Exception e)
@@ -207,14 +207,8 @@ public sealed unsafe class ActionDetector : IDisposable
         if (check != DetectorResult.Ok) return check;
         try
         {
-            if (model is { } body)
-            {
-                var time = See(body, image, width, height, stride, image_rotate_type, outBodyPointInfo);
-                Unsafe.WriteUnaligned(outBodyIsExist, body.Presence.Update(body.Points, time) ? 1 : 0);
-                return DetectorResult.Ok;
-            }
-            Sample(width, height, image_rotate_type, outBodyPointInfo, out _, out _, out _);
-            Unsafe.WriteUnaligned(outBodyIsExist, SimulatedBody.Present ? 1 : 0);
+            var time = See(new CameraFrame(image, width, height, stride, image_rotate_type), outBodyPointInfo);
+            Unsafe.WriteUnaligned(outBodyIsExist, presence.Update(points, time) ? 1 : 0);
             return DetectorResult.Ok;
         }
         catch (Exception e)
@@ -229,24 +223,29 @@ public sealed unsafe class ActionDetector : IDisposable
         ready = false;
         model?.Dispose();
         model = null;
+        source = SimulatedBody;
     }
 
-    // Runs the model on the frame, writes its bridge points and returns the frame's time (increasing).
-    private double See(ModelBody body, byte* image, int width, int height, int stride, int rotation, float* outPoints)
+    // The source's own jumps and depth, else those read from its points.
+    private IBodyMotion Motion => source.Motion ?? keyPoints;
+
+    // Has the source write the frame's points, hands them out and returns the frame's time (increasing).
+    private double See(in CameraFrame frame, float* outPoints)
     {
-        body.See(image, width, height, stride, rotation);
-        var points = body.Points;
+        var (width, height) = source.See(frame, points);
         points.CopyTo(new Span<float>(outPoints, ActionRecordLayout.PointFloats));
-        Remember(points, body.UprightWidth, body.UprightHeight);
+        points.CopyTo(lastPoints);
+        Detections++;
+        LastPictureWidth = width;
+        LastPictureHeight = height;
         var now = clock.Now;
         lastTime = now > lastTime ? now : lastTime + 1e-6;
         return lastTime;
     }
 
-    private static void PutAdvice(byte* block, byte* fit, ModelBody body)
+    private void PutAdvice(byte* block, byte* fit)
     {
-        var advisor = body.Advisor;
-        var any = body.UpdateAdvice();
+        var any = advisor.Update(points, LastPictureWidth, LastPictureHeight);
         Put(block, ActionRecordLayout.LocationPhoneUp, advisor.PhoneUp ? 1 : 0);
         Put(block, ActionRecordLayout.LocationPhoneDown, advisor.PhoneDown ? 1 : 0);
         Put(block, ActionRecordLayout.LocationBodyLeft, advisor.BodyLeft ? 1 : 0);
@@ -256,32 +255,12 @@ public sealed unsafe class ActionDetector : IDisposable
         Put(fit, 0, any ? 1 : 0);
     }
 
-    private void Remember(ReadOnlySpan<float> points, int width, int height)
-    {
-        points[..ActionRecordLayout.PointFloats].CopyTo(lastPoints);
-        Detections++;
-        LastPictureWidth = width;
-        LastPictureHeight = height;
-    }
-
     private int Check(byte* image, int width, int height, int stride, int rotation, void* outResult, float* outPoints)
     {
         if (!ready) return DetectorResult.NotInitialised;
         if (image is null || outResult is null || outPoints is null) return DetectorResult.InvalidArgument;
         if (width <= 0 || height <= 0 || stride < (long)width * 4 || rotation is < 0 or > 3) return DetectorResult.InvalidArgument;
         return DetectorResult.Ok;
-    }
-
-    /// <summary>Takes at most one pending jump and writes this frame's points for the upright picture.</summary>
-    private bool Sample(int width, int height, int rotation, float* outPoints, out ReadOnlySpan<float> points, out int uprightWidth, out int uprightHeight)
-    {
-        (uprightWidth, uprightHeight) = (rotation & 1) == 1 ? (height, width) : (width, height);
-        var jumped = SimulatedBody.TakeJump();
-        var span = new Span<float>(outPoints, ActionRecordLayout.PointFloats);
-        SimulatedBody.WritePose(span, uprightWidth, uprightHeight);
-        points = span;
-        Remember(span, uprightWidth, uprightHeight);
-        return jumped;
     }
 
     private static void Put(byte* record, int offset, int value) => Unsafe.WriteUnaligned(record + offset, value);

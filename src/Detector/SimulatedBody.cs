@@ -4,11 +4,15 @@ namespace Zumvo.Detector;
 
 /// <summary>
 /// A body driven by keys, the mouse or a script instead of a camera, for users without a webcam and for
-/// scripted runs. The detector reads it on every detection; <see cref="Advance"/> moves it on in time.
+/// scripted runs. The detector reads it on every detection as its body source: the pose is written as the
+/// frame's points, whatever the pixels, and presence and where-to-stand are read from them as from a camera body;
+/// jumps and squat depth are reported as told (one detection per queued jump, the depth as it is), since the
+/// camera's analysis of the points would drop some (while it settles or calibrates, in bursts, over slow frames).
+/// <see cref="Advance"/> moves it on in time.
 /// Positions are fractions of the upright picture (x of its width, y of its height, origin top-left).
 /// Points 4/6 (elbow/wrist) belong to the arm on the picture's right, the "right hand"; 5/7 to the left.
 /// </summary>
-public sealed class SimulatedBody
+public sealed class SimulatedBody : IBodySource, IBodyMotion
 {
     /// <summary>Squat depth of a full squat.</summary>
     public const float FullDepth = 80f;
@@ -20,8 +24,6 @@ public sealed class SimulatedBody
     public const float MaxSideOffset = 0.5f;
 
     private const float SquatApproachRate = 6f;
-    private const float DeepDepth = 70f;
-    private const float StandDepth = 20f;
     private const float HopHeight = 0.06f;
     private const float SquatDrop = 0.18f;
     private const float Confidence = 0.9f;
@@ -34,17 +36,13 @@ public sealed class SimulatedBody
 
     private readonly Queue<double> pendingJumps = new();
     private double hopElapsed = double.PositiveInfinity;
-    private double lastJumpTime = double.NaN;
-    private double jumpInterval;
+    private bool jumpedThisFrame;
+    private int depthSeen;
     private float squatTarget;
     private float squatDepth;
     private float sideOffset;
     private Vector2? rightHand;
     private Vector2? leftHand;
-    private bool deep;
-    private int squatsToReport;
-    private float deepestDepth;
-    private double holdSeconds;
     private double scriptTime;
 
     /// <summary>Whether the body is in the picture. An absent body is reported with confidence 0 and no events.</summary>
@@ -125,25 +123,8 @@ public sealed class SimulatedBody
         hopElapsed += seconds;
         while (pendingJumps.Count > 0 && Time - pendingJumps.Peek() > JumpLifetime) pendingJumps.Dequeue();
 
-        var wasStanding = squatDepth < StandDepth;
         squatDepth += (squatTarget - squatDepth) * (1f - MathF.Exp(-SquatApproachRate * (float)seconds));
         if (MathF.Abs(squatTarget - squatDepth) < 0.5f) squatDepth = squatTarget;
-        if (wasStanding && squatDepth >= StandDepth)
-        {
-            deepestDepth = 0;
-            holdSeconds = 0;
-        }
-        deepestDepth = MathF.Max(deepestDepth, squatDepth);
-        if (squatDepth >= DeepDepth)
-        {
-            deep = true;
-            holdSeconds += seconds;
-        }
-        else if (squatDepth < StandDepth && deep)
-        {
-            deep = false;
-            squatsToReport++;
-        }
     }
 
     internal void QueueJumps(int count)
@@ -154,7 +135,7 @@ public sealed class SimulatedBody
     }
 
     /// <summary>Consumes one pending jump and starts its hop. An absent body drops its pending jumps.</summary>
-    internal bool TakeJump()
+    private bool TakeJump()
     {
         if (!Present)
         {
@@ -164,27 +145,33 @@ public sealed class SimulatedBody
         if (pendingJumps.Count == 0) return false;
         pendingJumps.Dequeue();
         hopElapsed = 0;
-        if (!double.IsNaN(lastJumpTime)) jumpInterval = Time - lastJumpTime;
-        lastJumpTime = Time;
         return true;
     }
 
-    /// <summary>True once for each squat that went deep and came back up.</summary>
-    internal bool TakeSquatCount()
+    // A detection takes at most one pending jump, whatever the game, and shows its hop from then on.
+    (int Width, int Height) IBodySource.See(in CameraFrame frame, Span<float> points)
     {
-        if (squatsToReport == 0) return false;
-        squatsToReport--;
-        return true;
+        var (width, height) = (frame.UprightWidth, frame.UprightHeight);
+        jumpedThisFrame = TakeJump();
+        WritePose(points, width, height);
+        return (width, height);
     }
 
-    /// <summary>Jumps per minute from the last two reported jumps; 0 until there are two.</summary>
-    internal float JumpsPerMinute => jumpInterval > 0 ? (float)(60 / jumpInterval) : 0f;
+    IBodyMotion? IBodySource.Motion => this;
 
-    /// <summary>Deepest depth of the current or last squat.</summary>
-    internal float DeepestDepth => deepestDepth;
+    int IBodyMotion.Jump(ReadOnlySpan<float> points, double time)
+    {
+        var jumped = jumpedThisFrame;
+        jumpedThisFrame = false;
+        return jumped ? 1 : 0;
+    }
 
-    /// <summary>Seconds the current or last squat was held near full depth.</summary>
-    internal float HoldSeconds => (float)holdSeconds;
+    // Hidden, the body keeps the depth last seen, as the camera's analysis does over a short gap.
+    int IBodyMotion.SquatDepth(ReadOnlySpan<float> points, double time)
+    {
+        if (Present) depthSeen = (int)MathF.Round(squatDepth);
+        return depthSeen;
+    }
 
     /// <summary>Writes the 17 points of the pose (indices as the detector reports them) in the pixels of a
     /// <paramref name="width"/> × <paramref name="height"/> upright picture; false, with nothing written, when the
@@ -200,7 +187,7 @@ public sealed class SimulatedBody
     }
 
     /// <summary>Writes the 17 points (x, y, confidence) in the pixels of a <paramref name="width"/> × <paramref name="height"/> upright picture.</summary>
-    internal void WritePose(Span<float> points, int width, int height)
+    private void WritePose(Span<float> points, int width, int height)
     {
         if (!Present)
         {

@@ -1,9 +1,10 @@
 using System.Text;
 using Zumvo.Detector;
+using Zumvo.Engine;
 
 namespace Zumvo.Detector.Tests;
 
-/// <summary>An <see cref="ActionDetector"/> with a temporary model folder and owned out-buffers.</summary>
+/// <summary>An <see cref="ActionDetector"/> on a manual clock with a temporary model folder and owned out-buffers.</summary>
 internal sealed unsafe class DetectorHarness : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "zumvo-detector-" + Guid.NewGuid().ToString("N"));
@@ -11,9 +12,12 @@ internal sealed unsafe class DetectorHarness : IDisposable
     public DetectorHarness()
     {
         Directory.CreateDirectory(folder);
+        Detector = new ActionDetector(Clock);
     }
 
-    public ActionDetector Detector { get; } = new();
+    public ManualClock Clock { get; } = new();
+
+    public ActionDetector Detector { get; }
 
     public SimulatedBody Body => Detector.SimulatedBody;
 
@@ -69,6 +73,34 @@ internal sealed unsafe class DetectorHarness : IDisposable
         BodyIsExist = exist;
         return code;
     }
+
+    /// <summary>Moves the clock and the simulated body on by <paramref name="seconds"/>.</summary>
+    public void Advance(double seconds)
+    {
+        Clock.Advance(seconds);
+        Body.Advance(seconds);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="seconds"/> as the game does: frames of <paramref name="frameSeconds"/> each first run the
+    /// detections due at <paramref name="perSecond"/> a second (fixed steps from an accumulator, each calling
+    /// <paramref name="detect"/>), then move the body on by the frame's time, as its controls do.
+    /// </summary>
+    public void Play(double seconds, double perSecond, double frameSeconds, Action detect)
+    {
+        var step = 1 / perSecond;
+        var due = 0.0;
+        for (var t = 0.0; t < seconds - 1e-9; t += frameSeconds)
+        {
+            Clock.Advance(frameSeconds);
+            for (due += frameSeconds; due >= step - 1e-9; due -= step) detect();
+            Body.Advance(frameSeconds);
+        }
+    }
+
+    /// <summary>The six where-to-stand flags of a record's location block, in record order, as a string of 0 and 1.</summary>
+    public static string Flags(byte[] record, int block) =>
+        string.Concat(Enumerable.Range(0, ActionRecordLayout.LocationSize / 4).Select(i => Int(record, block + 4 * i)));
 
     public static int Int(byte[] record, int offset) => BitConverter.ToInt32(record, offset);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zumvo.Detector;
+using Zumvo.Detector.Analysis;
 using L = Zumvo.Detector.ActionRecordLayout;
 
 namespace Zumvo.Detector.Tests;
@@ -13,15 +14,110 @@ public sealed class SimulatedBodyDetectionTests : IDisposable
 
     public void Dispose() => h.Dispose();
 
-    [Fact]
-    public void One_queued_jump_is_counted_in_exactly_one_frame()
+    // Detections a second (the game lowers them to 20 or 15 when detection is slow) and frames a second.
+    [Theory]
+    [InlineData(30, 60)]
+    [InlineData(20, 60)]
+    [InlineData(15, 60)]
+    [InlineData(15, 10)]
+    public void A_script_jumping_every_0_3_s_for_30_s_counts_exactly_100(double perSecond, double fps)
     {
+        h.Body.RunScript(SimulatedBodyScript.Parse("every 0.3 jump until 30"));
+        var counted = 0;
+        var present = 0;
+        var detections = 0;
+
+        h.Play(31, perSecond, 1 / fps, () =>
+        {
+            Assert.Equal(0, h.DetectSkip());
+            counted += DetectorHarness.Int(h.Skip, L.SkipCountState);
+            present += DetectorHarness.Int(h.Skip, L.SkipDetectState);
+            detections++;
+        });
+
+        Assert.Equal(100, counted);
+        Assert.Equal(detections, present);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(20)]
+    [InlineData(15)]
+    public void A_tap_is_one_jump_and_a_held_squat_one_squat_at_full_depth(double perSecond)
+    {
+        var jumps = 0;
         h.Body.QueueJump();
+        h.Play(2, perSecond, 1.0 / 60, () =>
+        {
+            h.DetectSkip();
+            jumps += DetectorHarness.Int(h.Skip, L.SkipCountState);
+        });
+        Assert.Equal(1, jumps);
 
-        var counted = CountJumps(frames: 30);
+        var squats = 0;
+        var depths = new List<int>();
+        void Squat()
+        {
+            h.DetectSquat();
+            squats += DetectorHarness.Int(h.Squat, L.SquatCountState);
+            depths.Add(DetectorHarness.Int(h.Squat, L.SquatKpDist));
+        }
+        h.Body.SquatTarget = SimulatedBody.FullDepth;
+        h.Play(2, perSecond, 1.0 / 60, Squat);
+        var held = depths.SkipWhile(d => d < SimulatedBody.FullDepth).ToList();
+        Assert.Equal(0, squats);
+        Assert.True(held.Count > perSecond, $"full depth reached after {depths.Count - held.Count} of {depths.Count} detections");
+        Assert.All(held, d => Assert.Equal(80, d));
 
-        Assert.Equal(1, counted);
-        Assert.Equal(0, h.Body.PendingJumps);
+        h.Body.SquatTarget = 0;
+        h.Play(1, perSecond, 1.0 / 60, Squat);
+        Assert.Equal(1, squats);
+        Assert.Equal(0, depths[^1]);
+        Assert.Equal(80, DetectorHarness.Int(h.Squat, L.SquatMaxDist));
+        Assert.InRange(DetectorHarness.Float(h.Squat, L.SquatKeepTime), 1.3f, 2f);
+    }
+
+    [Fact]
+    public void Leaving_mid_squat_ends_presence_after_the_camera_hold_with_no_events_or_flags()
+    {
+        h.Body.SideOffset = SimulatedBody.MaxSideOffset;
+        h.Body.SquatTarget = SimulatedBody.FullDepth;
+        h.Play(1.5, 30, 1.0 / 60, () => h.DetectSquat());
+        Assert.Equal(80, DetectorHarness.Int(h.Squat, L.SquatKpDist));
+        Assert.Equal(1, DetectorHarness.Int(h.Squat, L.SquatLocationFit));
+
+        // Out of the picture the body stands up and jumps.
+        h.Body.Present = false;
+        h.Body.SquatTarget = 0;
+        h.Body.QueueJump();
+        var left = h.Clock.Now;
+        var lastPresent = double.NaN;
+        var events = 0;
+        h.Play(1, 30, 1.0 / 60, () =>
+        {
+            h.DetectSkip();
+            h.DetectSquat();
+            events += DetectorHarness.Int(h.Skip, L.SkipCountState) + DetectorHarness.Int(h.Squat, L.SquatCountState);
+            Assert.Equal("000000", DetectorHarness.Flags(h.Skip, L.SkipLocationState));
+            Assert.Equal("000000", DetectorHarness.Flags(h.Squat, L.SquatLocationState));
+            Assert.Equal(0, DetectorHarness.Int(h.Skip, L.SkipLocationFit) + DetectorHarness.Int(h.Squat, L.SquatLocationFit));
+            if (DetectorHarness.Int(h.Squat, L.SquatDetectResult) == 1) lastPresent = h.Clock.Now;
+        });
+        Assert.Equal(0, events);
+        Assert.InRange(lastPresent - left, 0.2, PresenceTracker.HoldSeconds + 0.05);
+        Assert.Equal(0, DetectorHarness.Int(h.Skip, L.SkipDetectState));
+        Assert.Equal(0, DetectorHarness.Int(h.Squat, L.SquatKpDist));
+
+        // Back standing in the middle: the squat cut short is not counted.
+        h.Body.Present = true;
+        h.Body.SideOffset = 0;
+        h.Play(1, 30, 1.0 / 60, () =>
+        {
+            h.DetectSquat();
+            events += DetectorHarness.Int(h.Squat, L.SquatCountState);
+        });
+        Assert.Equal(0, events);
+        Assert.Equal(1, DetectorHarness.Int(h.Squat, L.SquatDetectResult));
     }
 
     [Fact]
@@ -48,12 +144,12 @@ public sealed class SimulatedBodyDetectionTests : IDisposable
         h.Body.QueueJump();
         h.DetectSkip();
 
-        h.Body.Advance(SimulatedBody.HopSeconds / 2);
+        h.Advance(SimulatedBody.HopSeconds / 2);
         h.DetectSkip();
         Assert.True(h.Y(0) < headStanding - 10, "head goes up");
         Assert.True(h.Y(8) < shoulderStanding - 10, "shoulders go up");
 
-        h.Body.Advance(SimulatedBody.HopSeconds);
+        h.Advance(SimulatedBody.HopSeconds);
         h.DetectSkip();
         Assert.Equal(headStanding, h.Y(0), 3);
         Assert.Equal(shoulderStanding, h.Y(8), 3);
@@ -87,7 +183,7 @@ public sealed class SimulatedBodyDetectionTests : IDisposable
         h.Body.Present = false;
         h.Body.QueueJump();
         h.Body.SquatTarget = 80;
-        h.Body.Advance(2);
+        h.Advance(2);
 
         h.DetectSkip();
         h.DetectSquat();
@@ -99,6 +195,8 @@ public sealed class SimulatedBodyDetectionTests : IDisposable
         Assert.Equal(0, DetectorHarness.Int(h.Squat, L.SquatDetectResult));
         Assert.Equal(0, DetectorHarness.Int(h.Squat, L.SquatKpDist));
         Assert.Equal(0, h.BodyIsExist);
+        Assert.Equal("000000", DetectorHarness.Flags(h.Skip, L.SkipLocationState));
+        Assert.Equal(0, DetectorHarness.Int(h.Skip, L.SkipLocationFit));
 
         h.Body.Present = true;
         Assert.Equal(0, CountJumps(frames: 3));
@@ -119,7 +217,7 @@ public sealed class SimulatedBodyDetectionTests : IDisposable
         var counts = 0;
         for (var i = 0; i < 60; i++)
         {
-            h.Body.Advance(Frame);
+            h.Advance(Frame);
             h.DetectSquat();
             depths.Add(DetectorHarness.Int(h.Squat, L.SquatKpDist));
             counts += DetectorHarness.Int(h.Squat, L.SquatCountState);
@@ -134,32 +232,13 @@ public sealed class SimulatedBodyDetectionTests : IDisposable
         h.Body.SquatTarget = 0;
         for (var i = 0; i < 60; i++)
         {
-            h.Body.Advance(Frame);
+            h.Advance(Frame);
             h.DetectSquat();
             counts += DetectorHarness.Int(h.Squat, L.SquatCountState);
         }
         Assert.Equal(0, DetectorHarness.Int(h.Squat, L.SquatKpDist));
         Assert.Equal(80, DetectorHarness.Int(h.Squat, L.SquatMaxDist));
         Assert.Equal(1, counts);
-    }
-
-    [Theory]
-    [InlineData(0f, -1)]
-    [InlineData(0.45f, L.LocationBodyLeft)]
-    [InlineData(-0.45f, L.LocationBodyRight)]
-    public void Standing_near_an_edge_asks_to_move_away_from_it(float offset, int expectedFlag)
-    {
-        h.Body.SideOffset = offset;
-
-        h.DetectSquat();
-
-        Assert.Equal(expectedFlag < 0 ? 0 : 1, DetectorHarness.Int(h.Squat, L.SquatLocationFit));
-        for (var flag = 0; flag < L.LocationSize; flag += 4)
-        {
-            Assert.Equal(flag == expectedFlag ? 1 : 0, DetectorHarness.Int(h.Squat, L.SquatLocationState + flag));
-        }
-        h.DetectSkip();
-        Assert.Equal(expectedFlag < 0 ? 0 : 1, DetectorHarness.Int(h.Skip, L.SkipLocationFit));
     }
 
     [Fact]
@@ -185,7 +264,7 @@ public sealed class SimulatedBodyDetectionTests : IDisposable
         {
             Assert.Equal(0, h.DetectSkip());
             counted += DetectorHarness.Int(h.Skip, L.SkipCountState);
-            h.Body.Advance(Frame);
+            h.Advance(Frame);
         }
         return counted;
     }
