@@ -24,6 +24,8 @@ internal static class AppComposition
     /// <summary>Registers the desktop services and loads the first scene.</summary>
     public static void Build(World world, DesktopOptions options)
     {
+        // The game's fixed step: the rounds' clocks and the detection steps run on it; nothing retunes it.
+        world.Time.FixedDeltaTime = 1f / 30;
         world.SetService<IAppFolders>(new DesktopFolders(options.DataDir));
         UiSetup.Build(world);
         world.SetService<IPreferences>(new FilePreferences(Path.Combine(options.DataDir, "preferences.json")));
