@@ -109,7 +109,8 @@ public sealed class DetectionStep : IDisposable
     {
         width = height = 0;
         var interval = 1.0 / preferredFixedUpdateFPS;
-        budget = Math.Min(budget + stepSeconds, interval);
+        // The budget keeps a step's remainder, so 20 a second also comes out of 30 steps a second.
+        budget = Math.Min(budget + stepSeconds, 2 * interval);
         if (cam is not { IsPlaying: true } || Bridge is null) return false;
         TakeFrame(cam);
         if (frame.FrameNumber < 0 || frame.FrameNumber == detectedFrame) return false;

@@ -23,6 +23,7 @@ internal sealed class FakeCameraSource : ICameraSource
     public long FrameCount { get; private set; }
     public bool DeliverOnPlay { get; set; } = true;
     public int WrongSizeCopies { get; private set; }
+    public int Copies { get; private set; }
     public int Plays { get; private set; }
     public bool Disposed { get; private set; }
 
@@ -64,6 +65,7 @@ internal sealed class FakeCameraSource : ICameraSource
         }
         if (FrameCount == 0) return false;
         pixels.CopyTo(rgba);
+        Copies++;
         return true;
     }
 
