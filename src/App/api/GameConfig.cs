@@ -28,13 +28,8 @@ public sealed class GameConfig
 
     /// <summary>The configuration of <paramref name="world"/>: the one <see cref="ApiClient.Configure"/> registered, or one
     /// with no addresses or salts over the world's preferences (made and registered on first use).</summary>
-    public static GameConfig Of(World world)
-    {
-        if (world.GetService<GameConfig>() is { } config) return config;
-        config = new GameConfig(new ApiSettings(), world.GetService<IPreferences>() ?? new MemoryPreferences());
-        world.SetService(config);
-        return config;
-    }
+    public static GameConfig Of(World world) =>
+        world.GetOrAddService(() => new GameConfig(new ApiSettings(), world.GetService<IPreferences>() ?? new MemoryPreferences()));
 
     /// <summary>The configured addresses, salts and channel.</summary>
     public ApiSettings Settings { get; }

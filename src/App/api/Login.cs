@@ -29,13 +29,7 @@ public sealed class Login
 
     /// <summary>The sign-in state and reports of <paramref name="world"/> (made and registered on first use; without
     /// <see cref="Poster"/> reports are dropped with a log line).</summary>
-    public static Login Of(World world)
-    {
-        if (world.GetService<Login>() is { } login) return login;
-        login = new Login(world);
-        world.SetService(login);
-        return login;
-    }
+    public static Login Of(World world) => world.GetOrAddService(() => new Login(world));
 
     /// <summary>The world's server configuration.</summary>
     public GameConfig Config => GameConfig.Of(world);

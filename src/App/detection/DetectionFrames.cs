@@ -6,13 +6,7 @@ public sealed class DetectionFrames
     private uint next;
 
     /// <summary>The counter of <paramref name="world"/> (made and registered on first use, starting at 0).</summary>
-    public static DetectionFrames Of(World world)
-    {
-        if (world.GetService<DetectionFrames>() is { } frames) return frames;
-        frames = new DetectionFrames();
-        world.SetService(frames);
-        return frames;
-    }
+    public static DetectionFrames Of(World world) => world.GetOrAddService(() => new DetectionFrames());
 
     /// <summary>The next frame number; the largest value is never handed out (the counter starts again at 0).</summary>
     public uint Next()

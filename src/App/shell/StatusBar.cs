@@ -8,13 +8,7 @@ public sealed class StatusBar
     private StatusBar(SystemUtil system) => this.system = system;
 
     /// <summary>The status line of <paramref name="world"/> (made and registered on first use).</summary>
-    public static StatusBar Of(World world)
-    {
-        if (world.GetService<StatusBar>() is { } bar) return bar;
-        bar = new StatusBar(SystemUtil.Of(world));
-        world.SetService(bar);
-        return bar;
-    }
+    public static StatusBar Of(World world) => world.GetOrAddService(() => new StatusBar(SystemUtil.Of(world)));
 
     /// <summary>Height of the status line in screen pixels; 0 while not yet measured.</summary>
     public int statusHeight;

@@ -17,13 +17,7 @@ public sealed class SystemUtil
     private SystemUtil(World world) => this.world = world;
 
     /// <summary>The system calls of <paramref name="world"/> (made and registered on first use).</summary>
-    public static SystemUtil Of(World world)
-    {
-        if (world.GetService<SystemUtil>() is { } util) return util;
-        util = new SystemUtil(world);
-        world.SetService(util);
-        return util;
-    }
+    public static SystemUtil Of(World world) => world.GetOrAddService(() => new SystemUtil(world));
 
     /// <summary>The world's system host, or none.</summary>
     public IHost? Host => world.GetService<IHost>();

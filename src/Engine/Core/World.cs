@@ -109,6 +109,15 @@ public sealed class World
     /// <summary>The service registered under <typeparamref name="T"/>, or none.</summary>
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>The service registered under <typeparamref name="T"/>; when there is none, the one <paramref name="make"/> gives, registered.</summary>
+    public T GetOrAddService<T>(Func<T> make) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = make();
+        services[typeof(T)] = made;
+        return made;
+    }
+
     /// <summary>Removes the service registered under <typeparamref name="T"/> if it is <paramref name="service"/>; true when removed.</summary>
     public bool RemoveService<T>(T service) where T : class
     {

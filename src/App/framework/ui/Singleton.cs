@@ -8,13 +8,7 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
     private World? owner;
 
     /// <summary>The instance of <paramref name="world"/>, made with the parameterless constructor the first time.</summary>
-    public static T Of(World world)
-    {
-        if (world.GetService<T>() is { } live) return live;
-        var made = new T { owner = world };
-        world.SetService(made);
-        return made;
-    }
+    public static T Of(World world) => world.GetOrAddService(() => new T { owner = world });
 
     /// <summary>Forgets the instance; the next <see cref="Of"/> makes a fresh one.</summary>
     public virtual void Dispose() => owner?.RemoveService((T)this);
