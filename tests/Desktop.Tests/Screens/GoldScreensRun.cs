@@ -45,7 +45,15 @@ public sealed class GoldScreensRun : IDisposable
         var body = Path.Combine(dir, "body.txt");
         File.WriteAllText(script, Script.Replace("{shots}", Path.Combine(dir, "shots")));
         File.WriteAllText(body, "every 0.3 jump\n");
-        (ExitCode, Output) = GameProcess.Run(TimeSpan.FromSeconds(240), "--data-dir", data, "--input-script", script, "--sim-script", body);
+        try
+        {
+            (ExitCode, Output) = GameProcess.Run(TimeSpan.FromSeconds(240), "--data-dir", data, "--input-script", script, "--sim-script", body);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     public int ExitCode { get; }

@@ -31,7 +31,7 @@ public sealed class GoldScreensTests(GoldScreensRun run, ITestOutputHelper outpu
             new(125, 55, 262, 125, Clock),
             new(200, 55, 548, 1245, "the simulated body in the camera picture, the jumper and the jump count over it: all change with every hop"),
             new(440, 480, 665, 905, "the count balloons rising beside the body"),
-            new(75, 155, 645, 205, "the progress bar, filled by the jump count"),
+            new(75, 155, 330, 205, "the progress bar's fill: the share of the 100 jumps counted so far (under half a few seconds in)"),
         ],
         ["result"] =
         [
@@ -94,7 +94,7 @@ public sealed class GoldScreensTests(GoldScreensRun run, ITestOutputHelper outpu
               gold:   {gold}
               actual: {actualCopy}
             {(difference.Diff is null ? "" : $"  diff:   {diffCopy} (red: differs, blue: masked)")}
-            If the change is intended, regenerate the gold images and look at them before committing:
+            If the change is intended, regenerate the gold images (git status then lists the rewritten ones) and look at them before committing:
               {Regenerate}
             """);
     }

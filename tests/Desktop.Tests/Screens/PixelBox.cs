@@ -7,10 +7,6 @@ internal readonly record struct PixelBox(int Left, int Top, int Right, int Botto
 
     public int Height => Math.Max(0, Bottom - Top);
 
-    public bool IsEmpty => Width == 0 || Height == 0;
-
-    public bool Contains(int x, int y) => x >= Left && x < Right && y >= Top && y < Bottom;
-
     public PixelBox Intersect(PixelBox other) =>
         new(Math.Max(Left, other.Left), Math.Max(Top, other.Top), Math.Min(Right, other.Right), Math.Min(Bottom, other.Bottom));
 

@@ -37,8 +37,6 @@ internal sealed class ScreenImage
         return this;
     }
 
-    public ScreenImage Clone() => new(Width, Height, (byte[])Pixels.Clone());
-
     /// <summary>Decodes a PNG (or another format Skia reads).</summary>
     public static unsafe ScreenImage Load(string path)
     {
