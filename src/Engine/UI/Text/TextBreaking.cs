@@ -36,6 +36,14 @@ internal static class TextBreaking
 
     public static bool NoBreakAfter(int cp) => (cp < 0x10000 && NoLineEnd.Contains((char)cp)) || cp == 0x200D;
 
+    private const string PhraseEnd = "，。！？、：；,.!?:;";
+    private const string PhraseStart = "（([{「『《【“";
+
+    /// <summary>True when a break between <paramref name="prev"/> and <paramref name="cur"/> ends a phrase (after a
+    /// comma or stop, before an opening bracket, at a space): a better place to wrap CJK text than inside a word.</summary>
+    public static bool IsPhraseBreak(int prev, int cur) =>
+        IsSpace(prev) || (prev < 0x10000 && PhraseEnd.Contains((char)prev)) || (cur < 0x10000 && PhraseStart.Contains((char)cur));
+
     /// <summary>True when a line may end between <paramref name="prev"/> and <paramref name="cur"/>.</summary>
     public static bool CanBreakBetween(int prev, int cur)
     {

@@ -5,7 +5,8 @@ namespace Zumvo.Engine;
 
 /// <summary>
 /// Lays a text out: parses its tags, breaks it into lines (at spaces for Latin text, between any two CJK
-/// characters, never before closing punctuation), aligns the lines in the rectangle and places one quad per
+/// characters, never before closing punctuation; CJK text rather after a comma or stop in the second half of the
+/// line than inside a word), aligns the lines in the rectangle and places one quad per
 /// glyph from the font's metrics. The results stay until the next <see cref="Populate"/>; the buffers are
 /// reused, so laying out again allocates nothing once they have grown.
 /// </summary>
@@ -241,6 +242,9 @@ public sealed class TextGenerator
         }
     }
 
+    // Share of the line a phrase break must fill to be taken over a later break inside a CJK word.
+    private const float PhraseBreakShare = 0.5f;
+
     private void BreakLines(float maxWidth, bool wrap)
     {
         spans.Clear();
@@ -249,6 +253,8 @@ public sealed class TextGenerator
         var start = 0;
         var x = 0f;
         var lastBreak = -1;
+        var lastPhrase = -1;
+        var phraseX = 0f;
         for (var i = 0; i < n; i++)
         {
             var it = items[i];
@@ -257,27 +263,41 @@ public sealed class TextGenerator
                 AddSpan(start, i + 1);
                 start = i + 1;
                 x = 0;
-                lastBreak = -1;
+                lastBreak = lastPhrase = -1;
                 continue;
             }
-            if (i > start && TextBreaking.CanBreakBetween(items[i - 1].CodePoint, it.CodePoint)) lastBreak = i;
+            NoteBreak(start, i, x, ref lastBreak, ref lastPhrase, ref phraseX);
             while (wrap && i > start && !TextBreaking.IsSpace(it.CodePoint) && x + it.Advance > maxWidth + WidthTolerance)
             {
-                var b = lastBreak > start ? lastBreak : ForcedBreak(start, i);
+                // A phrase end in the second half of the line beats a break inside a CJK word.
+                var b = lastPhrase > start && phraseX >= maxWidth * PhraseBreakShare ? lastPhrase
+                    : lastBreak > start ? lastBreak : ForcedBreak(start, i);
                 AddSpan(start, b);
                 start = b;
-                lastBreak = -1;
+                lastBreak = lastPhrase = -1;
                 x = 0;
                 for (var k = b; k < i; k++)
                 {
+                    NoteBreak(start, k, x, ref lastBreak, ref lastPhrase, ref phraseX);
                     x += items[k].Advance;
-                    if (k > b && TextBreaking.CanBreakBetween(items[k - 1].CodePoint, items[k].CodePoint)) lastBreak = k;
                 }
-                if (i > b && TextBreaking.CanBreakBetween(items[i - 1].CodePoint, it.CodePoint)) lastBreak = i;
+                NoteBreak(start, i, x, ref lastBreak, ref lastPhrase, ref phraseX);
             }
             x += it.Advance;
         }
         AddSpan(start, n);
+    }
+
+    // Remembers a break opportunity before item i of the line that starts at start (x: the line's width before it).
+    private void NoteBreak(int start, int i, float x, ref int lastBreak, ref int lastPhrase, ref float phraseX)
+    {
+        if (i <= start) return;
+        int prev = items[i - 1].CodePoint, cur = items[i].CodePoint;
+        if (!TextBreaking.CanBreakBetween(prev, cur)) return;
+        lastBreak = i;
+        if (!TextBreaking.IsPhraseBreak(prev, cur)) return;
+        lastPhrase = i;
+        phraseX = x;
     }
 
     private int ForcedBreak(int start, int i)
