@@ -155,7 +155,73 @@ public class HudTests
 
         Assert.Equal((false, true, true), f.Look());
         Assert.Equal("00:10", f.Ui.textTrainTime.Content);
+        Assert.Equal(Color.White, f.Ui.textTrainTime.Color); // light text on the red pill
+
+        f.Rope.ExitGame();
+        f.NewRound(running: false);
+        Assert.NotEqual(Color.White, f.Ui.textTrainTime.Color);
     }
+
+    [Fact]
+    public void TheHudsElementsDoNotOverlapEachOtherTheJumperOrTheMessages()
+    {
+        using var f = new Hud(GameModel.Free);
+        f.W.Step();
+        var ui = f.Ui;
+        // Always on screen together: the bars, the pills and a toast; the tips come one at a time over them.
+        var fixedOnes = new (string Name, RectF Box)[]
+        {
+            ("clock", Box(ui.timerBgNormal.GameObject)),
+            ("count", Box(ui.textScore.GameObject.Parent!)),
+            ("pause", Box(ui.btPause.GameObject)),
+            ("progress", Box(ui.curProcess.GameObject)),
+            ("tally", Box(ui.uIGameStarCount.GameObject)),
+            ("toast", ToastBox(f)),
+        };
+        var tips = new (string Name, RectF Box)[]
+        {
+            ("tip", Box(ui.tip.GameObject)),
+            ("idle tip", Box(ui.PauseTips)),
+            ("idle seconds", Box(ui.PauseTime.GameObject)),
+        };
+        for (var i = 0; i < fixedOnes.Length; i++)
+        {
+            for (var j = i + 1; j < fixedOnes.Length; j++)
+            {
+                Assert.False(Overlap(fixedOnes[i].Box, fixedOnes[j].Box), $"{fixedOnes[i].Name} {fixedOnes[i].Box} overlaps {fixedOnes[j].Name} {fixedOnes[j].Box}");
+            }
+            foreach (var tip in tips)
+            {
+                Assert.False(Overlap(fixedOnes[i].Box, tip.Box), $"{fixedOnes[i].Name} {fixedOnes[i].Box} overlaps {tip.Name} {tip.Box}");
+            }
+        }
+        Assert.False(Overlap(tips[1].Box, tips[2].Box), "the idle seconds overlap the idle tip");
+        // The jumper's figure takes the lower middle of its rectangle; tips stay above its head.
+        var jumper = Box(f.Rope.Player!.GameObject);
+        var headTop = jumper.Y + jumper.Height * 0.33f;
+        Assert.All(tips, t => Assert.True(t.Box.YMax <= headTop, $"{t.Name} {t.Box} reaches the jumper's head at {headTop}"));
+    }
+
+    /// <summary>Where an element rests on the canvas (its own scale taken out: tips grow in and pulse).</summary>
+    private static RectF Box(GameObject go)
+    {
+        var rt = go.GetComponent<RectTransform>()!;
+        var scale = rt.LocalScale;
+        rt.LocalScale = System.Numerics.Vector3.One;
+        var box = rt.ScreenBounds;
+        rt.LocalScale = scale;
+        return box;
+    }
+
+    private static RectF ToastBox(Hud f)
+    {
+        var tip = UIManager.Of(f.W.World)!.Open<UIShortTip>(Hall.ShortTipKey, true)!;
+        tip.SetTxt("未找到可用的摄像头，已改用模拟身体（空格键跳一下）");
+        f.W.Run(1); // risen in
+        return tip.GameObject.Children[0].GetComponent<RectTransform>()!.ScreenBounds;
+    }
+
+    private static bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     [Theory]
     [InlineData(GameModel.Free)]

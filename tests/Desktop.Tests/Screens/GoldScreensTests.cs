@@ -28,14 +28,14 @@ public sealed class GoldScreensTests(GoldScreensRun run, ITestOutputHelper outpu
         ],
         ["rope-hud"] =
         [
-            new(125, 55, 262, 125, Clock),
+            new(117, 55, 254, 125, Clock),
             new(200, 55, 548, 1245, "the simulated body in the camera picture, the jumper and the jump count over it: all change with every hop"),
             new(440, 480, 665, 905, "the count balloons rising beside the body"),
-            new(75, 155, 330, 205, "the progress bar's fill: the share of the 100 jumps counted so far (under half a few seconds in)"),
+            new(55, 1226, 665, 1262, "the progress bar's fill along the bottom: the share of the 100 jumps counted so far"),
         ],
         ["result"] =
         [
-            new(125, 55, 262, 125, $"{Clock} behind the dimmed round"),
+            new(117, 55, 254, 125, $"{Clock} behind the dimmed round"),
             new(265, 50, 455, 215, "the body's head behind the dimmed round, in the pose of the last frame"),
             new(190, 1075, 530, 1245, "the body's feet and shadow below the card"),
             new(400, 660, 580, 745, "the round's length: when the hundredth jump lands depends on the machine's pace"),

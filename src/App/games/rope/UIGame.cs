@@ -76,7 +76,16 @@ public sealed class UIGame : IPanel
 
     private ISoundPlayer? Sounds => World.GetService<ISoundPlayer>();
 
-    protected override void Awake() => Listen();
+    /// <summary>Colour of the clock text on the red background of the last seconds.</summary>
+    public Color lastSecondsTextColor = Color.White;
+
+    private Color? clockTextColor;
+
+    protected override void Awake()
+    {
+        clockTextColor ??= textTrainTime?.Color;
+        Listen();
+    }
 
     protected override void OnDestroy() => Follow(null);
 
@@ -257,6 +266,7 @@ public sealed class UIGame : IPanel
         timerBgNormal.GameObject.SetActive(false);
         timerBgMist.GameObject.SetActive(true);
         timerBgRed.GameObject.SetActive(true);
+        textTrainTime.Color = lastSecondsTextColor;
 
         mistTick?.Kill();
         var mist = timerBgMist.RectTransform;
@@ -287,6 +297,7 @@ public sealed class UIGame : IPanel
         timerBgNormal.GameObject.SetActive(true);
         timerBgMist.GameObject.SetActive(false);
         timerBgRed.GameObject.SetActive(false);
+        if (clockTextColor is { } normal) textTrainTime.Color = normal;
     }
 
     public void SetScore(int count) => textScore.Content = count.ToString();
