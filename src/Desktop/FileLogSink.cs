@@ -51,7 +51,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (held is not { } lines) return writer is not null;
             held = null;
             if (!OpenFile()) return false;
-            if (droppedHeld > 0) WriteLine($"({droppedHeld} earlier lines not kept)");
+            if (droppedHeld > 0) WriteLine(Stamped(LogLevel.Info, $"({droppedHeld} earlier lines not kept)"));
             foreach (var line in lines) WriteLine(line);
             return true;
         }
@@ -63,7 +63,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (gate)
         {
             if (held is null && writer is null) return;
-            var line = $"{now().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} {LevelName(level),-5} {message}";
+            var line = Stamped(level, message);
             if (held is { } lines)
             {
                 if (lines.Count == MaxHeldLines)
@@ -106,6 +106,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
             return false;
         }
     }
+
+    private string Stamped(LogLevel level, string message) =>
+        $"{now().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} {LevelName(level),-5} {message}";
 
     private void WriteLine(string line)
     {
