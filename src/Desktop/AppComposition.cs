@@ -58,19 +58,23 @@ internal static class AppComposition
         world.SetService(camera);
         // End of camera.
 
-        // Server: the configured one, or ours in this process; workouts go there signed.
-        Server = ServerLink.Connect(options.DataDir);
-        ApiClient.Configure(world, Server.Settings);
-        var http = new MainThreadQueue();
-        world.SetService(new HttpRunner(http, world.GetService<HttpRunnerOptions>()));
-        var pump = world.CreateObject("HttpPump");
-        pump.AddComponent(new MainThreadPump(http));
-        world.DontDestroyOnLoad(pump);
-        if (Server.Host is { } host)
+        // Server: the configured one, or ours in this process; workouts go there signed. Nothing of it (its
+        // database, salts, the sign-in, any request) before the user agreement is accepted.
+        UserAgreement.Of(world).WhenAccepted(() =>
         {
-            ConfigUrl.Of(world).ResUrl = ConfigUrl.ForServer(host.BaseUrl);
-            LocalSignIn.Start(world, host.BaseUrl);
-        }
+            Server = ServerLink.Connect(options.DataDir);
+            ApiClient.Configure(world, Server.Settings);
+            var http = new MainThreadQueue();
+            world.SetService(new HttpRunner(http, world.GetService<HttpRunnerOptions>()));
+            var pump = world.CreateObject("HttpPump");
+            pump.AddComponent(new MainThreadPump(http));
+            world.DontDestroyOnLoad(pump);
+            if (Server.Host is { } host)
+            {
+                ConfigUrl.Of(world).ResUrl = ConfigUrl.ForServer(host.BaseUrl);
+                LocalSignIn.Start(world, host.BaseUrl);
+            }
+        });
         // End of server.
 
         // The lobby first; the rope game is loaded on top of it when its card is tapped.

@@ -1,25 +1,78 @@
 using System.Text.Json;
+using Plinth;
 using Zumvo.Engine;
 
 namespace Zumvo.Desktop;
 
 /// <summary>
-/// Signs the player in to the in-process server with a local account when no token is stored, through the
-/// server's identity stand-in, so workouts are stored from the first round. The grant is asked of the
-/// stand-in, then exchanged at the sign-in endpoint like any other; the token is kept as the client keeps it.
+/// Keeps the player signed in to the in-process server with a local account, so workouts are stored from the first
+/// round. A stored token is checked at the server's token check; one the server refuses is forgotten and the local
+/// account signs in afresh through the server's identity stand-in (a grant asked of the stand-in, exchanged at the
+/// sign-in endpoint like any other). A success sets the world's sign-in state and raises <see cref="EventID.Login"/>.
+/// Answers arrive on the main thread; nothing here blocks the frame loop.
 /// </summary>
-internal static class LocalSignIn
+internal sealed class LocalSignIn
 {
     public const string Account = "player";
 
-    /// <summary>Starts the sign-in in the background of the frame loop; answers arrive on the main thread.</summary>
+    public const string VerifyPath = "/api/token/verify";
+
+    public const string SignInPath = "/api/weixin-login";
+
+    private readonly World world;
+    private readonly string serverBase;
+
+    private LocalSignIn(World world, string serverBase)
+    {
+        this.world = world;
+        this.serverBase = serverBase;
+    }
+
+    private Login State => Login.Of(world);
+
+    /// <summary>Checks the stored token, or signs in when there is none, and makes this the world's way of signing in
+    /// again (<see cref="Login.SignInAgain"/>) when a report is refused for the token.</summary>
     public static void Start(World world, string serverBase)
     {
-        var state = Login.Of(world);
-        if (!string.IsNullOrEmpty(state.GetToken())) return;
-        if (state.Web is not { } web)
+        var signIn = new LocalSignIn(world, serverBase);
+        signIn.State.SignInAgain = signIn.SignIn;
+        if (signIn.State.GetToken().Length > 0) signIn.Verify();
+        else signIn.SignIn();
+    }
+
+    private void Verify()
+    {
+        if (State.Poster is not { } poster)
         {
-            Log.Warning("local sign-in skipped: no web client");
+            Log.Warning("local sign-in skipped: no API client");
+            return;
+        }
+        poster.Post(VerifyPath, [], true, answer =>
+        {
+            var login = ApiJson.Read<LoginData>(answer, "token check");
+            switch (login)
+            {
+                case { code: 0, data: { user: not null, token: { Length: > 0 } } }:
+                    SignedIn(login, "signed in with the stored token");
+                    break;
+                case { code: ApiEnvelope.SignInInvalid }:
+                    Log.Info("the server no longer knows the stored token; signing in with the local account again");
+                    State.ClearLoginData();
+                    SignIn();
+                    break;
+                default:
+                    // Not a verdict on the token (unreadable answer, another refusal): it stays stored for the next start.
+                    Log.Warning("token check failed: " + (login is null ? "unreadable answer" : $"code {login.code}, {login.message}"));
+                    break;
+            }
+        });
+    }
+
+    private void SignIn()
+    {
+        if (State.Web is not { } web || State.Poster is not { } poster)
+        {
+            Log.Warning("local sign-in skipped: no API client");
             return;
         }
         web.Post(serverBase + "/idp/grant", [new("provider", "weixin"), new("account", Account)], body =>
@@ -29,7 +82,7 @@ internal static class LocalSignIn
                 Log.Warning("local sign-in: the identity stand-in gave no grant");
                 return;
             }
-            new SignedApiPoster(state).Post("/api/weixin-login", grant, false, answer =>
+            poster.Post(SignInPath, grant, false, answer =>
             {
                 var login = ApiJson.Read<LoginData>(answer, "local sign-in");
                 if (login is not { code: 0, data.token: { Length: > 0 } token })
@@ -37,12 +90,18 @@ internal static class LocalSignIn
                     Log.Warning("local sign-in refused: " + (login?.message ?? "unreadable answer"));
                     return;
                 }
-                state.SaveToken(token);
-                state.loginData = login;
-                state.isLogin = true;
-                Log.Info("signed in with the local account");
+                State.SaveToken(token);
+                SignedIn(login, "signed in with the local account");
             });
         }, () => Log.Warning("local sign-in: the identity stand-in did not answer"));
+    }
+
+    private void SignedIn(LoginData login, string what)
+    {
+        State.loginData = login;
+        State.isLogin = true;
+        Log.Info(what);
+        EventManager.Of(world).Dispatch(EventID.Login);
     }
 
     private static List<KeyValuePair<string, string>>? ReadGrant(string body)
@@ -50,7 +109,8 @@ internal static class LocalSignIn
         try
         {
             using var doc = JsonDocument.Parse(body);
-            if (!doc.RootElement.TryGetProperty("code", out var code) || code.GetInt32() != 0) return null;
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            if (!doc.RootElement.TryGetProperty("code", out var code) || code.ValueKind != JsonValueKind.Number || !code.TryGetInt32(out var c) || c != 0) return null;
             if (!doc.RootElement.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object) return null;
             var fields = new List<KeyValuePair<string, string>>();
             foreach (var name in new[] { "unionId", "openId", "accessToken" })

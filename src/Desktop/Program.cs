@@ -33,17 +33,16 @@ internal static class Program
     private static int Run(DesktopOptions options)
     {
         var console = new ConsoleLogSink(LogLevel.Info);
-        using var file = new FileLogSink(options.LogPath);
+        // Nothing reaches the data folder before the user agreement is accepted: a log file there waits for it.
+        using var file = new FileLogSink(options.LogPath, hold: options.GalleryDir is null && IsInside(options.LogPath, options.DataDir));
         Log.MinimumLevel = LogLevel.Debug;
         Log.AddSink(console);
         Log.AddSink(file);
         try
         {
-            if (!file.IsOpen) Log.Warning($"no log file: {options.LogPath}: {file.OpenError}");
+            if (!file.IsOpen && !file.IsHeld) Log.Warning($"no log file: {options.LogPath}: {file.OpenError}");
             Log.Info($"zumvo starting; data in {options.DataDir}");
-            try { Directory.CreateDirectory(options.DataDir); }
-            catch (Exception e) { Log.Warning($"could not create the data folder {options.DataDir}: {e.Message}"); }
-            return RunWindow(options);
+            return RunWindow(options, file);
         }
         finally
         {
@@ -56,7 +55,13 @@ internal static class Program
     private static bool PanelShown(World world, string typeName) =>
         UIManager.Of(world)?.uIPanels.Any(p => !p.Destroyed && p.GameObject.ActiveInHierarchy && p.GetType().Name == typeName) ?? false;
 
-    private static int RunWindow(DesktopOptions options)
+    private static bool IsInside(string path, string folder)
+    {
+        var relative = Path.GetRelativePath(Path.GetFullPath(folder), Path.GetFullPath(path));
+        return relative != ".." && !relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) && !Path.IsPathRooted(relative);
+    }
+
+    private static int RunWindow(DesktopOptions options, FileLogSink file)
     {
         using var window = RaylibWindow.Open(new RaylibWindowOptions { SizeFile = Path.Combine(options.DataDir, "window-size.txt") });
         if (window is null)
@@ -64,6 +69,7 @@ internal static class Program
             Log.Error("no window: run the game in a desktop session, or under a virtual display: xvfb-run -a ./zumvo");
             return 1;
         }
+        window.StoresSize = false; // until the user agreement is accepted
 
         using var graphics = new RaylibGraphics();
         using var audio = RaylibAudio.Open();
@@ -93,6 +99,13 @@ internal static class Program
             return Gallery.Run(world, loop, window, renderer, galleryDir) ? 0 : 1;
         }
         AppComposition.Build(world, options);
+        UserAgreement.Of(world).WhenAccepted(() =>
+        {
+            try { Directory.CreateDirectory(options.DataDir); }
+            catch (Exception e) { Log.Warning($"could not create the data folder {options.DataDir}: {e.Message}"); }
+            if (file.IsHeld && !file.Open()) Log.Warning($"no log file: {options.LogPath}: {file.OpenError}");
+            window.StoresSize = true;
+        });
         var ui = world.GetService<UiRenderSystem>();
         var pacing = world.GetService<IFramePacing>() as RaylibFramePacing;
 

@@ -31,6 +31,9 @@ public sealed class RaylibWindow : IDisposable
 
     public RaylibWindowOptions Options { get; }
 
+    /// <summary>Whether closing writes the size file (when one was given); the size file is read at opening either way.</summary>
+    public bool StoresSize { get; set; } = true;
+
     /// <summary>Where the canvas sits in the window; updated at <see cref="BeginFrame"/>, so between frames it is the layout last drawn.</summary>
     public CanvasLayout Layout { get; private set; }
 
@@ -183,13 +186,13 @@ public sealed class RaylibWindow : IDisposable
         pause.Update(RL.IsWindowFocused(), RL.IsWindowMinimized());
     }
 
-    /// <summary>Remembers the window size (when a size file was given) and closes the window.</summary>
+    /// <summary>Remembers the window size (when a size file was given and <see cref="StoresSize"/>) and closes the window.</summary>
     public void Dispose()
     {
         if (disposed) return;
         if (inFrame) EndFrame();
         disposed = true;
-        sizeStore?.Save(lastNormalSize.Width, lastNormalSize.Height);
+        if (StoresSize) sizeStore?.Save(lastNormalSize.Width, lastNormalSize.Height);
         RL.CloseWindow();
         open = null;
     }

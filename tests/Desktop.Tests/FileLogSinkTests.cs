@@ -28,6 +28,43 @@ public sealed class FileLogSinkTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHeldSinkTouchesNoFileUntilOpenedAndThenWritesItsLinesFirst(bool opened)
+    {
+        var path = Path.Combine(dir, "logs", "zumvo.log");
+        using (var sink = new FileLogSink(path, () => Noon, hold: true))
+        {
+            sink.Write(LogLevel.Info, "before");
+            Assert.False(Directory.Exists(Path.Combine(dir, "logs")));
+            if (opened)
+            {
+                Assert.True(sink.Open());
+                sink.Write(LogLevel.Warning, "after");
+            }
+        }
+
+        if (opened) Assert.Equal(["2026-03-04 12:05:06.789 INFO  before", "2026-03-04 12:05:06.789 WARN  after"], File.ReadAllLines(path));
+        else Assert.Empty(Directory.GetFileSystemEntries(dir));
+    }
+
+    [Fact]
+    public void AHeldSinkKeepsItsLastLinesAndSaysHowManyItDropped()
+    {
+        var path = Path.Combine(dir, "z.log");
+        using var sink = new FileLogSink(path, () => Noon, hold: true);
+        for (var i = 0; i < FileLogSink.MaxHeldLines + 3; i++) sink.Write(LogLevel.Debug, "line " + i);
+
+        sink.Open();
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(FileLogSink.MaxHeldLines + 1, lines.Length);
+        Assert.Contains("(3 earlier lines not kept)", lines[0]);
+        Assert.EndsWith("line 3", lines[1]);
+        Assert.EndsWith("line " + (FileLogSink.MaxHeldLines + 2), lines[^1]);
+    }
+
     [Fact]
     public void AnUnusablePathLeavesASilentSink()
     {

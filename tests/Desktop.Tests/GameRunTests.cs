@@ -13,6 +13,8 @@ public sealed class GameRunTests : IDisposable
     public void TakesAScreenshotOfTheWindowAndQuits()
     {
         var shot = Path.Combine(dataDir, "s.png");
+        // Agreed before: the window size and the log are kept only once the user agreement is accepted.
+        File.WriteAllText(Path.Combine(dataDir, "preferences.json"), "{\"Agreen\": 1}");
 
         var (exitCode, output) = RunGame("--data-dir", dataDir, "--screenshot", shot, "--quit-after", "2");
 

@@ -4,7 +4,8 @@ namespace Zumvo.Desktop.Tests;
 
 /// <summary>
 /// The whole game as a user meets it: a fresh data folder, the agreement, the rope card, a Free round of 100
-/// played by the simulated body, the result page, and the workout on the server inside the game.
+/// played by the simulated body, the result page, and the workout on the server inside the game; then the next
+/// start, signed in with the stored token, whose guide shows the day's total.
 /// </summary>
 [Collection("desktop window")]
 public sealed class RopeGameEndToEndTests : IDisposable
@@ -33,8 +34,16 @@ public sealed class RopeGameEndToEndTests : IDisposable
         3 quit
         """;
 
+    // The next start: no agreement asked again, straight to the rope card's guide.
+    private const string NextStartScript = """
+        0 when UIMain
+        1 click 356 422      # the rope card
+        0 when UIGuide
+        2 quit
+        """;
+
     [Fact]
-    public void AFreeRoundOfAHundredJumpsEndsOnTheResultPageAndIsStored()
+    public void AFreeRoundOfAHundredJumpsEndsOnTheResultPageIsStoredAndTheNextStartShowsIt()
     {
         var data = Path.Combine(dir, "data");
         var script = Path.Combine(dir, "input.txt");
@@ -47,15 +56,25 @@ public sealed class RopeGameEndToEndTests : IDisposable
 
         Assert.True(exitCode == 0, $"exit code {exitCode}; output:\n{output}");
         Assert.Contains("input script: UITarget shown", output);
-        using var db = new SqliteConnection($"Data Source={Path.Combine(data, "server", "server.db")};Mode=ReadOnly;Pooling=False");
-        db.Open();
-        using var query = db.CreateCommand();
-        query.CommandText = "SELECT value, calories, stopped_ms IS NOT NULL FROM workouts";
-        using var row = query.ExecuteReader();
-        Assert.True(row.Read(), $"no workout stored; output:\n{output}");
-        Assert.Equal(100, row.GetInt32(0));
-        Assert.Equal(10, row.GetInt32(1) / 1000); // stored in calories, shown in kcal
-        Assert.True(row.GetBoolean(2), "the workout was not stopped");
-        Assert.False(row.Read(), "more than one workout stored");
+        using (var db = new SqliteConnection($"Data Source={Path.Combine(data, "server", "server.db")};Mode=ReadOnly;Pooling=False"))
+        {
+            db.Open();
+            using var query = db.CreateCommand();
+            query.CommandText = "SELECT value, calories, stopped_ms IS NOT NULL FROM workouts";
+            using var row = query.ExecuteReader();
+            Assert.True(row.Read(), $"no workout stored; output:\n{output}");
+            Assert.Equal(100, row.GetInt32(0));
+            Assert.Equal(10, row.GetInt32(1) / 1000); // stored in calories, shown in kcal
+            Assert.True(row.GetBoolean(2), "the workout was not stopped");
+            Assert.False(row.Read(), "more than one workout stored");
+        }
+
+        File.WriteAllText(script, NextStartScript);
+        (exitCode, output) = GameProcess.Run(TimeSpan.FromSeconds(120), "--data-dir", data, "--input-script", script);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}; output:\n{output}");
+        Assert.DoesNotContain("UIAgree shown", output);
+        Assert.Contains("signed in with the stored token", output);
+        Assert.Contains("\"totalValue\":100", output); // the guide's answer of today's record
     }
 }

@@ -5,6 +5,9 @@
 /// </summary>
 public abstract class ApiEnvelope
 {
+    /// <summary>The <c>code</c> of a lost sign-in: no token, or one the server no longer knows.</summary>
+    public const int SignInInvalid = 401;
+
     public int code;
     public string? message;
     public long timestamp;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Plinth;
 using Zumvo.Engine;
 
 /// <summary>
@@ -12,6 +13,9 @@ public sealed class Login
 {
     /// <summary>Stored-preferences key of the user token.</summary>
     public const string TokenKey = "Token";
+
+    /// <summary>Tip shown when a workout start is refused for the sign-in: this workout is not stored.</summary>
+    public const string WorkoutNotStoredTip = "登录已失效，本次运动记录未能保存";
 
     /// <summary>Path of the server time stamp.</summary>
     public const string TimeStampPath = "/api/timestamp/get";
@@ -52,6 +56,10 @@ public sealed class Login
 
     /// <summary>The transport of the time stamp and the signed posts; set by <see cref="ApiClient.Configure"/>.</summary>
     public IWebRequestManager? Web { get; set; }
+
+    /// <summary>Signs the player in again after the server refused the stored token; set by the composition root.
+    /// Without one, the player stays signed out.</summary>
+    public Action? SignInAgain { get; set; }
 
     /// <summary>The analytics service's device identifier, sent as <c>_UMID</c> when not empty; none when there is no such service.</summary>
     public Func<string?>? AnalyticsDeviceId { get; set; }
@@ -199,8 +207,19 @@ public sealed class Login
             {
                 Log.Info("开始游戏错误：" + answer.message);
                 startGameData = null;
+                if (answer.code == ApiEnvelope.SignInInvalid) SignInRefused();
             }
         });
+    }
+
+    // The token is gone on the server: forget it, say once that this workout is lost, sign in again; the round goes on.
+    private void SignInRefused()
+    {
+        Log.Warning("开始游戏：the server refused the stored token; signing in again");
+        ClearLoginData();
+        EventManager.Of(world).Dispatch(EventID.Logout);
+        Hall.Of(world)?.ShowMassage(WorkoutNotStoredTip);
+        SignInAgain?.Invoke();
     }
 
     /// <summary>Reports a pause with the figures so far; nothing is sent when <paramref name="value"/> is 0 or less.</summary>

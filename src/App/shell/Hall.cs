@@ -70,14 +70,9 @@ public sealed class Hall : Component
         isReadyToLoad = true;
         var prefs = World.GetService<IPreferences>();
         if (prefs is null || !prefs.HasKey("Token")) Log.Debug("no stored token; the sign-in page is not available yet, starting in the lobby");
-        if ((prefs?.GetInt("Agreen") ?? 0) != 0)
-        {
-            EnableSDKsAndOthers();
-        }
-        else
-        {
-            uiAgreen = UIManager.Of(World)?.Open<UIAgree>(AgreeKey, true)?.GameObject;
-        }
+        var agreement = UserAgreement.Of(World);
+        if (!agreement.IsAccepted) uiAgreen = UIManager.Of(World)?.Open<UIAgree>(AgreeKey, true)?.GameObject;
+        agreement.WhenAccepted(EnableSDKsAndOthers, this);
         OnDemondRenderingUtils.Of(World)?.SetTargetFPS(60);
         BindSetting(btSetting);
         StatusBar.Of(World).OpenStatusBar();

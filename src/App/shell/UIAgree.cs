@@ -3,11 +3,11 @@ using Zumvo.Engine;
 
 /// <summary>
 /// The user agreement asked once at first start: agreeing stores it for good and starts the services that
-/// waited for it; refusing quits the app.
+/// waited for it (<see cref="UserAgreement"/>); refusing quits the app and leaves nothing behind.
 /// </summary>
 public sealed class UIAgree : IPanel
 {
-    public const string AgreedKey = "Agreen";
+    public const string AgreedKey = UserAgreement.AgreedKey;
 
     public Button? btAgreen;
     public Button? btQuit;
@@ -33,12 +33,7 @@ public sealed class UIAgree : IPanel
     private void Agree()
     {
         Close();
-        if (World.GetService<IPreferences>() is { } prefs)
-        {
-            prefs.SetInt(AgreedKey, 1);
-            prefs.Save();
-        }
-        Hall.Of(World)?.EnableSDKsAndOthers();
+        UserAgreement.Of(World).Accept();
     }
 
     private void QuitApp() => Hall.Of(World)?.QuitApp();

@@ -2,8 +2,9 @@ using Plinth;
 using Zumvo.Engine;
 
 /// <summary>
-/// The lobby's page: the game cards, the settings and profile buttons. When first shown it asks the server for
-/// the cards' activity labels and puts each arriving picture on its card; failures leave the cards as they are.
+/// The lobby's page: the game cards, the settings and profile buttons. When first shown (once the user agreement is
+/// accepted) it asks the server for the cards' activity labels and puts each arriving picture on its card; failures
+/// leave the cards as they are.
 /// </summary>
 public sealed class UIMain : IPanel
 {
@@ -24,17 +25,20 @@ public sealed class UIMain : IPanel
     /// <summary>Fetches a picture by URL; by default the transport's image request.</summary>
     public Action<string, Action<Sprite>>? ImageSource;
 
-    protected override void Start()
-    {
-        var poster = Poster ?? Login.Of(World).Poster;
-        poster?.Post(LabelPath, [], false, OnLabels);
-    }
+    // The labels are a request to the server: not before the user agreement is accepted.
+    protected override void Start() => UserAgreement.Of(World).WhenAccepted(FetchLabels, this);
 
     public override void Open() => SetShown(true);
 
     public override void Close() => SetShown(false);
 
     public override void Refresh() { }
+
+    private void FetchLabels()
+    {
+        var poster = Poster ?? Login.Of(World).Poster;
+        poster?.Post(LabelPath, [], false, OnLabels);
+    }
 
     private void OnLabels(string answer)
     {

@@ -217,6 +217,22 @@ public sealed class GuideAndResultTests : IDisposable
         Assert.DoesNotContain(api.Sent, s => s.Path == UIGuide.DayRecordPath);
     }
 
+    [Fact]
+    public void ASignInThatLandsWhileTheGuideIsUpBringsTodaysRecord()
+    {
+        var api = new AnsweringApi("{\"code\":0,\"message\":\"\",\"data\":{\"totalValue\":480,\"record\":{\"value\":321,\"calories\":12500,\"duration\":3725}}}");
+        Login.Poster = api;
+        Guide();
+        Assert.Equal("0", totalText!.Content);
+
+        Login.isLogin = true;
+        Plinth.EventManager.Of(w.World).Dispatch(Plinth.EventID.Login);
+
+        Assert.Single(api.Sent, s => s.Path == UIGuide.DayRecordPath);
+        Assert.Equal("480", totalText.Content);
+        Assert.Contains("今天已经跳了321个哦~", cat!.clickInfo);
+    }
+
     [Theory]
     [InlineData(0, "{\"navList\":[{\"name\":\"周末挑战\",\"icon\":\"\",\"url\":\"https://h5.example/a\"},{\"name\":\"新人礼\"}]}", new[] { "周末挑战", "新人礼" })]
     [InlineData(0, "{}", new string[0])]

@@ -229,6 +229,55 @@ public sealed class HallTests
         Assert.False(hall.objSDK!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheLobbySendsNothingBeforeTheAgreementAndAsksForItsLabelsAtOnceWhenAccepted(bool agree)
+    {
+        var sent = new CannedPoster("{\"code\":0}");
+        Login.Of(w.World).Poster = sent;
+        StartHall(agreed: false);
+        w.Run(1);
+        Assert.Empty(sent.Paths);
+
+        var panel = ui.Get<UIAgree>()!;
+        (agree ? panel.btAgreen : panel.btQuit)!.Press();
+        w.Run(1);
+
+        Assert.Equal(agree ? [UIMain.LabelPath] : [], sent.Paths);
+        Assert.Equal(agree, prefs.HasKey(UIAgree.AgreedKey));
+        Assert.False(prefs.HasKey(Login.TokenKey));
+    }
+
+    [Theory]
+    [InlineData(401, true)]
+    [InlineData(1201, false)]
+    public void AWorkoutStartRefusedForTheSignInForgetsTheTokenSaysSoAndSignsInAgain(int code, bool lostSignIn)
+    {
+        UseRealTemplates();
+        StartHall();
+        var login = Login.Of(w.World);
+        login.SaveToken("stale-token");
+        login.isLogin = true;
+        var signIns = 0;
+        var logouts = 0;
+        login.SignInAgain = () => signIns++;
+        EventManager.Of(w.World).Regist(EventID.Logout, () => logouts++);
+        login.Poster = new CannedPoster("{\"code\":" + code.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"message\":\"登录已失效，请重新登录\"}");
+
+        login.HttpStartGame(1001, 1, [60]);
+        w.Step();
+
+        Assert.Null(login.StartId);
+        Assert.Equal(lostSignIn ? 1 : 0, signIns);
+        Assert.Equal(lostSignIn ? 1 : 0, logouts);
+        Assert.Equal(!lostSignIn, login.isLogin);
+        Assert.Equal(lostSignIn ? "" : "stale-token", login.GetToken());
+        var tip = ui.Get<UIShortTip>();
+        Assert.Equal(lostSignIn, tip is { GameObject.ActiveSelf: true });
+        if (lostSignIn) Assert.Equal(Login.WorkoutNotStoredTip, tip!.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Content);
+    }
+
     [Fact]
     public void AComingSoonCardOnlyShowsTheTip()
     {
@@ -360,6 +409,7 @@ public sealed class HallTests
 
     private (UIMain Main, List<string> Requested) MakeMain(string answer)
     {
+        prefs.SetInt(UIAgree.AgreedKey, 1);
         var graphics = new HeadlessGraphics();
         var requested = new List<string>();
         var go = w.Scene.CreateObject("Main");
@@ -394,6 +444,18 @@ public sealed class HallTests
         var image = parent.CreateChild(name).AddComponent<Image>();
         image.Enabled = false;
         return image;
+    }
+
+    /// <summary>Answers every request with one body and keeps the paths asked for.</summary>
+    private sealed class CannedPoster(string answer) : IApiPoster
+    {
+        public List<string> Paths { get; } = [];
+
+        public void Post(string path, IReadOnlyList<KeyValuePair<string, string>> fields, bool needLogin, Action<string>? onAnswer)
+        {
+            Paths.Add(path);
+            onAnswer?.Invoke(answer);
+        }
     }
 
     private sealed class AnsweringPoster(string answer) : IApiPoster

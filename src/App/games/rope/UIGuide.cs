@@ -112,6 +112,7 @@ public sealed class UIGuide : GuideBase, IRopeGuide
         }
         if (ModelChoose is not null) markTimingX = ModelChoose.AnchoredPosition.X;
         Bind(true);
+        EventManager.Of(World).Regist(EventID.Login, OnSignedIn, this);
         btActivity?.GameObject.SetActive(false);
         HttpGetActivityRecord(Rope.Fid);
     }
@@ -120,6 +121,7 @@ public sealed class UIGuide : GuideBase, IRopeGuide
     {
         base.OnDestroy();
         Bind(false);
+        EventManager.Of(World).UnRegist(EventID.Login, OnSignedIn);
         markSlide?.Kill();
     }
 
@@ -206,6 +208,9 @@ public sealed class UIGuide : GuideBase, IRopeGuide
             uICatTip?.SetDayRecord(answer);
         });
     }
+
+    // A sign-in that lands while the guide is up (the start's token check) brings today's record.
+    private void OnSignedIn() => HttpGetDayRecord(Rope.Fid);
 
     /// <summary>Asks the server for the game's activities; each entry of the answer becomes an activity button
     /// beside the hidden <see cref="btActivity"/>. Any answer but code 0 adds nothing.</summary>
