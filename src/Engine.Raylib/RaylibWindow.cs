@@ -14,7 +14,7 @@ public sealed class RaylibWindow : IDisposable
 {
     private static RaylibWindow? open;
 
-    // Polls, 5 ms apart, for the window system to apply the size the window opens at.
+    // Most blank frames shown, 5 ms apart, while the window system applies the size the window opens at.
     private const int ResizeAnswerPolls = 100;
 
     private readonly WindowSizeStore? sizeStore;
