@@ -51,44 +51,16 @@ public sealed record DesktopOptions
     public static string DefaultDataDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Zumvo");
 
-    /// <summary>What --help prints.</summary>
-    public const string Usage =
-        """
-        Usage: zumvo [options]
+    /// <summary>What --help prints: usage.txt, which ./zumvo --help prints too, without building.</summary>
+    public static string Usage { get; } = ReadUsage();
 
-        Options:
-          --data-dir DIR         folder of all user data: preferences, database, bundles, logs
-                                 (default: the per-user data folder, ~/.local/share/Zumvo on Linux)
-          --log FILE             log file (default: DATA/logs/zumvo.log)
-          --screenshot FILE      write a PNG of the window when --quit-after has passed, then exit
-          --quit-after SECONDS   exit after SECONDS of real time
-          --detector-lib PATH    native detector library to load instead of the built-in one
-          --sim-script FILE      drive a simulated body from a script instead of the camera
-          --camera [NAME]        use the first webcam, or the one of that name (or a unique part of it)
-                                 (default: the first webcam; none: the simulated body)
-          --clip PATH            play a recorded clip instead of a webcam: a folder of numbered
-                                 PNG or JPEG frames, or an MJPEG .avi file; loops
-          --clip-fps N           frames per second of the clip (default: 30)
-          --show-skeleton        draw the detected skeleton over the camera picture
-          --gallery DIR          write a PNG of every UI template into DIR, then exit
-          --input-script FILE    play a script: "SECONDS key NAME", "SECONDS click X Y", "SECONDS when PANEL",
-                                 "SECONDS shot FILE", "SECONDS quit"
-          --help                 print this text and exit
-
-        Rope game (the mouse acts as the finger; the guide's buttons pick mode and target and start):
-          Q                      count one jump directly
-          P or Escape            pause (the result page in its continue state)
-          C, N, X                continue, next round, exit (on the result page)
-          F3                     show / hide the camera pipeline line and the last report
-          window close button    quit
-
-        Simulated body (when no camera or native detector is used):
-          Space                  one completed jump
-          S or Down (hold)       squat down; release to stand up
-          A/D or Left/Right      step sideways
-          mouse                  steers the right hand (Shift: the left hand)
-          H                      leave / enter the picture
-        """;
+    private static string ReadUsage()
+    {
+        using var stream = typeof(DesktopOptions).Assembly.GetManifestResourceStream("usage.txt")
+            ?? throw new InvalidOperationException("usage.txt is not embedded in the program");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().ReplaceLineEndings("\n").TrimEnd('\n');
+    }
 
     /// <summary>Parses the arguments; false with a one-line <paramref name="error"/> for anything not understood.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error) =>

@@ -14,6 +14,9 @@ public sealed class RaylibWindow : IDisposable
 {
     private static RaylibWindow? open;
 
+    // Most blank frames shown, 5 ms apart, while the window system applies the size the window opens at.
+    private const int ResizeAnswerPolls = 100;
+
     private readonly WindowSizeStore? sizeStore;
     private readonly WindowPauseTracker pause = new();
     private (int Width, int Height) lastNormalSize;
@@ -79,14 +82,38 @@ public sealed class RaylibWindow : IDisposable
         }
         RaylibTraceLog.Install();
         var store = options.SizeFile is null ? null : new WindowSizeStore(options.SizeFile, options.MinWidth, options.MinHeight);
-        var (width, height) = store?.Load((options.Width, options.Height)) ?? (options.Width, options.Height);
 
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
-        RL.InitWindow(width, height, options.Title);
+        // The monitor is known only once Raylib is up: open hidden at the minimum size, then size, centre and show it.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        RL.InitWindow(options.MinWidth, options.MinHeight, options.Title);
         if (!RL.IsWindowReady())
         {
             Log.Error("could not open a window: no display or no OpenGL driver");
             return null;
+        }
+        var fallback = (options.Width, options.Height);
+        var monitor = RaylibScreen.MonitorSize;
+        var screen = monitor is ( > 0, > 0) ? monitor : fallback; // no monitor reported: at most the default size
+        var (width, height) = store?.Load(fallback, screen) ?? WindowSizeStore.Fit(fallback, (options.MinWidth, options.MinHeight), screen);
+        var hiddenFramebuffer = (RL.GetRenderWidth(), RL.GetRenderHeight());
+        RL.SetWindowSize(width, height);
+        if (monitor is ( > 0, > 0))
+        {
+            var at = RL.GetMonitorPosition(RL.GetCurrentMonitor());
+            RL.SetWindowPosition((int)at.X + (monitor.Width - width) / 2, (int)at.Y + (monitor.Height - height) / 2);
+        }
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        // The framebuffer takes the new size when the window system answers and the GL driver after a swap:
+        // show blank frames until both have, so the first frame drawn has the size.
+        var answered = (width, height) == (options.MinWidth, options.MinHeight);
+        for (var i = 0; i < ResizeAnswerPolls; i++)
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(options.LetterboxColor.ToRaylibPremultiplied());
+            RL.EndDrawing();
+            if (answered) break;
+            answered = (RL.GetRenderWidth(), RL.GetRenderHeight()) != hiddenFramebuffer;
+            if (!answered) RL.WaitTime(0.005);
         }
         PremultipliedBlend.ResetForNewContext();
         RL.SetWindowMinSize(options.MinWidth, options.MinHeight);

@@ -6,7 +6,10 @@ namespace Zumvo.Desktop.Tests;
 internal static class GameProcess
 {
     /// <summary>Runs the game with <paramref name="args"/>; fails the test when it has not exited after <paramref name="limit"/>.</summary>
-    public static (int ExitCode, string Output) Run(TimeSpan limit, params string[] args)
+    public static (int ExitCode, string Output) Run(TimeSpan limit, params string[] args) => Run(limit, new Dictionary<string, string>(), args);
+
+    /// <summary>As <see cref="Run(TimeSpan, string[])"/>, with <paramref name="environment"/> set for the game.</summary>
+    public static (int ExitCode, string Output) Run(TimeSpan limit, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Zumvo.Desktop.dll");
         Assert.True(File.Exists(dll), $"{dll} is missing");
@@ -18,6 +21,7 @@ internal static class GameProcess
         };
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment) start.Environment[name] = value;
 
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();

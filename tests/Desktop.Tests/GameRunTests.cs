@@ -37,5 +37,18 @@ public sealed class GameRunTests : IDisposable
         Assert.Contains("Usage:", output);
     }
 
+    [XvfbFact]
+    public void ADisplayWithoutOpenGlEndsAsCleanlyAsNoDisplay()
+    {
+        // Raylib crashes (SIGSEGV) when it makes its context on such a display.
+        using var display = new VirtualDisplay("-extension", "GLX");
+
+        var (exitCode, output) = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["DISPLAY"] = display.Name }, "--data-dir", dataDir);
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}; output:\n{output}");
+        Assert.Contains($"could not open a window: the X display \"{display.Name}\" offers no OpenGL", output);
+        Assert.Contains("no window: run the game in a desktop session", output);
+    }
+
     private static (int ExitCode, string Output) RunGame(params string[] args) => GameProcess.Run(TimeSpan.FromSeconds(90), args);
 }

@@ -56,6 +56,19 @@ public sealed class RaylibWindowTests : IDisposable
         AssertColor(Background, image, 140, 590);
     }
 
+    [Fact]
+    public void AStoredSizeLargerThanTheScreenOpensAtTheScreensSize()
+    {
+        var sizeFile = Path.Combine(dir, "window-size.txt");
+        File.WriteAllText(sizeFile, "16384x16384");
+
+        using var window = OpenWindow(new RaylibWindowOptions { SizeFile = sizeFile, TargetFps = 0 });
+
+        var screen = RaylibScreen.MonitorSize;
+        Assert.True(screen is ( > 0, > 0), "the display reports no monitor size");
+        Assert.Equal(screen, window.Size);
+    }
+
     private static RaylibWindow OpenWindow(RaylibWindowOptions options) =>
         RaylibWindow.Open(options) ?? throw new InvalidOperationException(
             "no window could be opened: these tests need a display; ./zumvo test runs them under Xvfb");

@@ -3,6 +3,7 @@ namespace Zumvo.Engine.Raylib.Tests;
 public sealed class WindowSizeStoreTests : IDisposable
 {
     private static readonly (int, int) Fallback = (540, 960);
+    private static readonly (int, int) Screen = (1280, 1024);
     private readonly string dir = Directory.CreateTempSubdirectory("zumvo-size-").FullName;
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
@@ -14,7 +15,7 @@ public sealed class WindowSizeStoreTests : IDisposable
     {
         Assert.True(Store("sub/size.txt").Save(800, 1000));
 
-        Assert.Equal((800, 1000), Store("sub/size.txt").Load(Fallback));
+        Assert.Equal((800, 1000), Store("sub/size.txt").Load(Fallback, Screen));
     }
 
     [Fact]
@@ -22,7 +23,7 @@ public sealed class WindowSizeStoreTests : IDisposable
     {
         using var log = Log.Capture();
 
-        Assert.Equal(Fallback, Store().Load(Fallback));
+        Assert.Equal(Fallback, Store().Load(Fallback, Screen));
         Assert.Empty(log.Lines);
     }
 
@@ -34,8 +35,7 @@ public sealed class WindowSizeStoreTests : IDisposable
     [InlineData("800x1000x3")]
     [InlineData("-800x1000")]
     [InlineData("800.5x1000")]
-    [InlineData("100x1000")]
-    [InlineData("800x200")]
+    [InlineData("0x1000")]
     [InlineData("99999x1000")]
     [InlineData("800x99999999999")]
     public void ABadFileGivesTheFallbackWithALogLine(string contents)
@@ -43,8 +43,32 @@ public sealed class WindowSizeStoreTests : IDisposable
         File.WriteAllText(Path.Combine(dir, "window-size.txt"), contents);
         using var log = Log.Capture();
 
-        Assert.Equal(Fallback, Store().Load(Fallback));
+        Assert.Equal(Fallback, Store().Load(Fallback, Screen));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("window-size.txt"));
+    }
+
+    [Theory]
+    [InlineData("16384x16384", 1280, 1024)]
+    [InlineData("2000x900", 1280, 900)]
+    [InlineData("100x1000", 270, 1000)]
+    [InlineData("800x1", 800, 480)]
+    [InlineData("1x16384", 270, 1024)]
+    public void AStoredSizeIsKeptBetweenTheMinimumAndTheScreen(string contents, int width, int height)
+    {
+        File.WriteAllText(Path.Combine(dir, "window-size.txt"), contents);
+        using var log = Log.Capture();
+
+        Assert.Equal((width, height), Store().Load(Fallback, Screen));
+        Assert.Contains(log.Lines, l => l.Message.Contains($"{contents} from") && l.Message.Contains($"opening at {width}x{height}"));
+    }
+
+    [Theory]
+    [InlineData(1280, 1024, 540, 960)]
+    [InlineData(1366, 768, 540, 768)]
+    [InlineData(200, 300, 270, 480)] // a screen below the minimum: the minimum wins
+    public void TheFallbackIsFittedToTheScreenToo(int screenWidth, int screenHeight, int width, int height)
+    {
+        Assert.Equal((width, height), Store().Load(Fallback, (screenWidth, screenHeight)));
     }
 
     [Theory]
@@ -56,7 +80,7 @@ public sealed class WindowSizeStoreTests : IDisposable
         store.Save(700, 900);
 
         Assert.False(store.Save(w, h));
-        Assert.Equal((700, 900), store.Load(Fallback));
+        Assert.Equal((700, 900), store.Load(Fallback, Screen));
     }
 
     [Fact]

@@ -16,7 +16,7 @@ internal static unsafe class DetectCommand
 {
     public const string Usage = "usage: zumvo detect --clip PATH --game rope|squat|fruit [--clip-fps N] [--model FILE]";
 
-    /// <summary>Runs the command: 0 done, 1 the clip or the model cannot be used, 2 bad arguments.</summary>
+    /// <summary>Runs the command: 0 done, 1 the clip (no frame of it readable) or the model cannot be used, 2 bad arguments.</summary>
     public static int Run(string[] args) => Run(args, Console.Out);
 
     internal static int Run(string[] args, TextWriter output)
@@ -37,9 +37,11 @@ internal static unsafe class DetectCommand
     {
         string? clip = null, game = null, model = null;
         var fps = DesktopOptions.DefaultClipFps;
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
+            if (!given.Add(args[i])) return Refuse($"{args[i]} is given more than once");
             switch (args[i])
             {
                 case "--clip" when value is not null: clip = value; i++; break;
@@ -83,14 +85,16 @@ internal static unsafe class DetectCommand
         var skip = new byte[L.SkipSize];
         var squat = new byte[L.SquatSize];
         var points = new float[L.PointFloats];
+        var read = 0;
         for (var i = 0; i < frames.Count; i++)
         {
             if (i > 0) clock.Advance(1 / fps);
             if (!frames.Read(i, ref encoded, out var length, out error) || !decoder.Decode(encoded.AsSpan(0, length), rgba, out error))
             {
-                Log.Warning($"detect: frame {frames.Describe(i)} skipped: {error}");
+                Log.Warning($"detect: skipped {frames.Describe(i)}: {error}");
                 continue;
             }
+            read++;
             int exist = 0;
             fixed (byte* image = rgba)
             fixed (byte* s = skip)
@@ -106,10 +110,15 @@ internal static unsafe class DetectCommand
             }
             if (code != DetectorResult.Ok)
             {
-                Log.Error($"detect: detection failed at frame {frames.Describe(i)} (code {code})");
+                Log.Error($"detect: detection failed at {frames.Describe(i)} (code {code})");
                 return 1;
             }
             summary.Take(i, clock.Now, frames.Describe(i), skip, squat, points, exist);
+        }
+        if (read == 0)
+        {
+            Log.Error($"detect: no frame of the clip {clip} could be read ({frames.Count} tried)");
+            return 1;
         }
         summary.Finish();
         return 0;
@@ -130,7 +139,7 @@ internal static unsafe class DetectCommand
         public void Take(int index, double time, string name, byte[] skip, byte[] squat, float[] points, int exist)
         {
             frames++;
-            var at = string.Create(CultureInfo.InvariantCulture, $"{time,8:0.00} s  frame {name}");
+            var at = string.Create(CultureInfo.InvariantCulture, $"{time,8:0.00} s  {name}");
             var seen = game switch
             {
                 "rope" => Int(skip, L.SkipDetectState) == 1,

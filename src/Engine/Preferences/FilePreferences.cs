@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -6,10 +7,14 @@ namespace Zumvo.Engine;
 /// <summary>
 /// Preferences kept in a JSON file (an object of key to number or text). Read once when made; written by
 /// <see cref="Save"/> through a temporary file renamed over the old one, readable by the user only on Unix.
-/// A file that is not such an object is logged, moved aside as "&lt;file&gt;.bad" and the store starts empty.
+/// A file that is not such an object, or larger than <see cref="MaxFileBytes"/>, is logged, renamed aside
+/// untouched as "&lt;file&gt;.bad-&lt;its last write time&gt;" and the store starts empty.
 /// </summary>
 public sealed class FilePreferences : MemoryPreferences
 {
+    /// <summary>Largest file read; the values the app stores take a few kilobytes.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     private bool dirty;
 
     /// <summary>Opens the store at <paramref name="path"/>; a missing file is an empty store.</summary>
@@ -79,6 +84,12 @@ public sealed class FilePreferences : MemoryPreferences
                 Log.Debug($"preferences: no file at {Path} yet");
                 return;
             }
+            var length = new FileInfo(Path).Length;
+            if (length > MaxFileBytes)
+            {
+                SetAside($"{length} bytes, more than the {MaxFileBytes} read");
+                return;
+            }
             bytes = File.ReadAllBytes(Path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -120,10 +131,13 @@ public sealed class FilePreferences : MemoryPreferences
 
     private void SetAside(string problem)
     {
-        var bad = Path + ".bad";
         try
         {
-            File.Move(Path, bad, overwrite: true);
+            // Named after the file's own last write, with a counter when an earlier bad file has that name.
+            var stamp = File.GetLastWriteTimeUtc(Path).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            var bad = $"{Path}.bad-{stamp}";
+            for (var n = 2; File.Exists(bad); n++) bad = $"{Path}.bad-{stamp}-{n}";
+            File.Move(Path, bad);
             Log.Error($"preferences: {Path} is corrupt ({problem}); kept as {bad}, starting with none");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

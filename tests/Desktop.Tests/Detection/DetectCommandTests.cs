@@ -28,6 +28,8 @@ public sealed class DetectCommandTests : IDisposable
     [InlineData("--clip CLIP --game rope --clip-fps 0", "--clip-fps needs a positive number")]
     [InlineData("--clip CLIP --game rope --speed 2", "unknown or incomplete option --speed")]
     [InlineData("--clip", "unknown or incomplete option --clip")]
+    [InlineData("--clip CLIP --game rope --clip CLIP", "--clip is given more than once")]
+    [InlineData("--clip CLIP --game rope --game squat", "--game is given more than once")]
     public void BadArgumentsAreRefusedWithTheUsage(string line, string message)
     {
         var (code, _) = Detect(line);
@@ -42,6 +44,22 @@ public sealed class DetectCommandTests : IDisposable
         Assert.Equal(1, Detect("--clip CLIP --game rope").Code); // an empty folder
         folder.Frame("0001.png", 1);
         Assert.Equal(1, Detect("--clip CLIP --game rope --model " + Path.Combine(folder.Path, "none.model")).Code);
+    }
+
+    [Theory]
+    [InlineData("0001.png", "skipped 0001.png: ")]
+    [InlineData("clip.avi", "skipped frame 1: ")]
+    public void AClipOfWhichNoFrameCanBeReadEndsWithCodeOne(string file, string skipped)
+    {
+        byte[] broken = [1, 2, 3];
+        folder.Write(file, file.EndsWith(".avi") ? TestImages.Avi([broken, broken]) : broken);
+
+        var (code, output) = Detect("--clip " + (file.EndsWith(".avi") ? "CLIP/" + file : "CLIP") + " --game rope");
+
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.Contains(logged, m => m.StartsWith("detect: " + skipped));
+        Assert.Contains(logged, m => m.Contains("no frame of the clip") && m.Contains(file.EndsWith(".avi") ? "2 tried" : "1 tried"));
     }
 
     [Theory]

@@ -8,6 +8,27 @@ public sealed class FilePreferencesTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
+    private void Write(string content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
+        File.WriteAllText(PrefsPath, content);
+    }
+
+    private string[] SetAside() => Directory.GetFiles(Path.GetDirectoryName(PrefsPath)!, "preferences.json.bad-*");
+
+    // The file is renamed aside unchanged, the store is empty, and it saves and reads back normally.
+    private void AssertKeptAside(FilePreferences p, string content, LogCapture log)
+    {
+        Assert.False(p.HasKey("TotalVolume"));
+        Assert.False(File.Exists(PrefsPath));
+        var bad = Assert.Single(SetAside());
+        Assert.Equal(content, File.ReadAllText(bad));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("corrupt") && l.Message.Contains(bad));
+        p.SetFloat("TotalVolume", 0.3f);
+        Assert.True(p.Save());
+        Assert.Equal(0.3f, new FilePreferences(PrefsPath).GetFloat("TotalVolume"));
+    }
+
     [Fact]
     public void ValuesSurviveARestartWithTheirKinds()
     {
@@ -46,26 +67,58 @@ public sealed class FilePreferencesTests : IDisposable
     [InlineData("\0\0\0")]
     public void ACorruptFileIsKeptAsideAndTheStoreStartsEmpty(string content)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
-        File.WriteAllText(PrefsPath, content);
+        Write(content);
         using var log = Log.Capture();
 
         var p = new FilePreferences(PrefsPath);
 
-        Assert.False(p.HasKey("TotalVolume"));
-        Assert.Equal(content, File.ReadAllText(PrefsPath + ".bad"));
-        Assert.False(File.Exists(PrefsPath));
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("corrupt"));
-        p.SetFloat("TotalVolume", 0.3f);
-        Assert.True(p.Save());
-        Assert.Equal(0.3f, new FilePreferences(PrefsPath).GetFloat("TotalVolume"));
+        AssertKeptAside(p, content, log);
+    }
+
+    [Theory]
+    [InlineData(FilePreferences.MaxFileBytes, true)]
+    [InlineData(FilePreferences.MaxFileBytes + 1, false)]
+    public void OnlyAFileWithinTheSizeLimitIsRead(long size, bool read)
+    {
+        // A well-formed file: only its size can refuse it.
+        var head = "{\"TotalVolume\": 0.5, \"Pad\": \"";
+        var content = head + new string('x', (int)size - head.Length - 2) + "\"}";
+        Write(content);
+        using var log = Log.Capture();
+
+        var p = new FilePreferences(PrefsPath);
+
+        if (read)
+        {
+            Assert.Equal(0.5f, p.GetFloat("TotalVolume"));
+            Assert.Empty(SetAside());
+        }
+        else
+        {
+            AssertKeptAside(p, content, log);
+            Assert.Contains(log.Lines, l => l.Message.Contains($"{size} bytes"));
+        }
+    }
+
+    [Fact]
+    public void AnEarlierFileKeptAsideIsNotOverwritten()
+    {
+        var written = new DateTime(2025, 3, 1, 8, 30, 0, DateTimeKind.Utc);
+        foreach (var content in new[] { "first", "second" })
+        {
+            Write(content);
+            File.SetLastWriteTimeUtc(PrefsPath, written);
+            _ = new FilePreferences(PrefsPath);
+        }
+
+        Assert.Equal("first", File.ReadAllText(PrefsPath + ".bad-20250301-083000"));
+        Assert.Equal("second", File.ReadAllText(PrefsPath + ".bad-20250301-083000-2"));
     }
 
     [Fact]
     public void AnUnusableEntryIsSkippedWithALogLineAndTheRestIsRead()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
-        File.WriteAllText(PrefsPath, "\uFEFF{\"SoundVolume\": 0.25, \"Agreen\": true, \"SERVER_ENV\": \"release\"}");
+        Write("\uFEFF{\"SoundVolume\": 0.25, \"Agreen\": true, \"SERVER_ENV\": \"release\"}");
         using var log = Log.Capture();
 
         var p = new FilePreferences(PrefsPath);
