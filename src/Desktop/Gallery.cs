@@ -30,7 +30,7 @@ internal static class Gallery
             }
             go.SetActive(true);
             foreach (var panel in go.Components.OfType<IPanel>().ToArray()) panel.Open();
-            go.GetComponent<UIShortTip>()?.SetTxt("再按一次返回键退出");
+            go.GetComponent<UIShortTip>()?.SetTxt(Hall.QuitToast);
             go.GetComponent<UIAnimaOpen>()?.Open();
             var file = Path.Combine(folder, AssetKey.Stem(key).Replace(' ', '_') + ".png");
             if (!Shoot(world, loop, window, draw, renderer, file)) ok = false;

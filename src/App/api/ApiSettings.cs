@@ -41,6 +41,12 @@ public sealed record ApiSettings
     /// <summary>Time-out of every request, in seconds of real time.</summary>
     public double RequestTimeoutSeconds { get; init; } = HttpRunnerOptions.DefaultTimeout.TotalSeconds;
 
+    /// <summary>The QQ group number the about page offers to copy; none hides the row.</summary>
+    public string? ContactQQ { get; init; }
+
+    /// <summary>The WeChat official account the about page offers to copy; none hides the row.</summary>
+    public string? ContactWeiXin { get; init; }
+
     /// <summary>The request time-out; the default for a value that is not a positive number.</summary>
     public TimeSpan RequestTimeout => RequestTimeoutSeconds > 0 && double.IsFinite(RequestTimeoutSeconds)
         ? TimeSpan.FromSeconds(Math.Min(RequestTimeoutSeconds, 86400))
@@ -70,6 +76,8 @@ public sealed record ApiSettings
             ChannelId = Int(environment("ZUMVO_CHANNEL_ID"), "ZUMVO_CHANNEL_ID") ?? s.ChannelId,
             BuildNumber = Int(environment("ZUMVO_BUILD_NUMBER"), "ZUMVO_BUILD_NUMBER") ?? s.BuildNumber,
             RequestTimeoutSeconds = Seconds(environment("ZUMVO_HTTP_TIMEOUT"), "ZUMVO_HTTP_TIMEOUT") ?? s.RequestTimeoutSeconds,
+            ContactQQ = Contact(environment("ZUMVO_CONTACT_QQ"), "ZUMVO_CONTACT_QQ") ?? s.ContactQQ,
+            ContactWeiXin = Contact(environment("ZUMVO_CONTACT_WEIXIN"), "ZUMVO_CONTACT_WEIXIN") ?? s.ContactWeiXin,
         };
         return s;
     }
@@ -118,6 +126,8 @@ public sealed record ApiSettings
                 ChannelId = Int(Text(api, "channelId"), where + "channelId") ?? DefaultChannelId,
                 BuildNumber = Int(Text(api, "buildNumber"), where + "buildNumber") ?? 1,
                 RequestTimeoutSeconds = Seconds(Text(api, "requestTimeoutSeconds"), where + "requestTimeoutSeconds") ?? HttpRunnerOptions.DefaultTimeout.TotalSeconds,
+                ContactQQ = Contact(Text(api, "contactQQ"), where + "contactQQ"),
+                ContactWeiXin = Contact(Text(api, "contactWeiXin"), where + "contactWeiXin"),
             };
             if ((s.SaltRelease ?? s.SaltTest) is not null) WarnIfOthersCanRead(path);
         }
@@ -144,6 +154,16 @@ public sealed record ApiSettings
         : v.ValueKind == JsonValueKind.Number ? v.GetRawText()
         : v.ValueKind == JsonValueKind.Null ? null
         : "\u0000"; // a wrong kind: refused by every reader below
+
+    /// <summary>A contact shown and copied as it is: one line of at most 64 characters without control characters.</summary>
+    private static string? Contact(string? text, string name)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var t = text.Trim();
+        if (t.Length <= 64 && !t.Any(char.IsControl)) return t;
+        Log.Warning($"settings: {name} is not a one-line contact of at most 64 characters; ignored");
+        return null;
+    }
 
     private static string? Url(string? text, string name)
     {

@@ -12,7 +12,7 @@ public sealed class Hall : Component
     public const string SceneName = "Hall";
     public const string ShortTipKey = "Assets/Resources/UI/UI ShortTip.prefab";
     public const string AgreeKey = "Assets/Resources/UI/UI Agree.prefab";
-    public const string QuitToast = "再按一次 退出程序";
+    public const string QuitToast = "再按一次退出程序";
 
     /// <summary>Seconds after a first Escape in which a second one quits.</summary>
     public const float ToastWindow = 2f;

@@ -38,6 +38,9 @@ public sealed class UIAbout : IPanel
     protected override void Awake()
     {
         BuildVersionText();
+        var settings = GameConfig.Of(World).Settings;
+        ShowContact(btCopyQQ, textQQ, settings.ContactQQ);
+        ShowContact(btCopyWeiXin, textWeiXin, settings.ContactWeiXin);
         btCopyQQ?.OnClick.AddListener(CopyQQ);
         btCopyWeiXin?.OnClick.AddListener(CopyWeiXin);
         btVersion?.OnClick.AddListener(TapVersion);
@@ -111,6 +114,13 @@ public sealed class UIAbout : IPanel
             };
         }
         if (VersionTxt is not null) VersionTxt.Content = text;
+    }
+
+    /// <summary>A contact row shows the configured contact, or is hidden when none is configured.</summary>
+    private static void ShowContact(Button? row, Text? text, string? contact)
+    {
+        row?.GameObject.SetActive(contact is not null);
+        if (text is not null) text.Content = contact ?? "";
     }
 
     private void CopyQQ() => Copy(textQQ);

@@ -54,6 +54,19 @@ public sealed class ApiSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{ "api": { "contactQQ": " 8765 4321 " } }""", null, "8765 4321")]
+    [InlineData("""{ "api": { "contactQQ": "8765" } }""", "1234", "1234")] // the variable wins
+    [InlineData("""{ "api": { "contactQQ": "a\nb" } }""", null, null)]     // not one line: ignored
+    [InlineData("{}", null, null)]
+    public void ContactsComeFromTheSettingsOrNowhere(string json, string? variable, string? expected)
+    {
+        File(json);
+        if (variable is not null) env["ZUMVO_CONTACT_QQ"] = variable;
+        Assert.Equal(expected, Load().ContactQQ);
+        Assert.Null(Load().ContactWeiXin);
+    }
+
+    [Theory]
     [InlineData("ZUMVO_API_URL_RC", "ftp://api.example.test")]
     [InlineData("ZUMVO_API_URL_RC", "api.example.test")]
     [InlineData("ZUMVO_API_URL_RC", "https://api.example.test/?key=1")]

@@ -197,11 +197,29 @@ public sealed class SettingsPagesTests
         Assert.Equal((true, false), (setting.btLogin.GameObject.ActiveSelf, setting.btLogout.GameObject.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("87654321")]
+    public void TheAboutPagesContactRowShowsTheConfiguredContactOrIsHidden(string? qq)
+    {
+        w.World.SetService(new GameConfig(new ApiSettings { ContactQQ = qq }, prefs));
+        var about = ui.Open<UIAbout>(UIAbout.TemplateKey, true)!;
+
+        Assert.Equal(qq is not null, about.btCopyQQ!.GameObject.ActiveSelf);
+        Assert.False(about.btCopyWeiXin!.GameObject.ActiveSelf);
+        if (qq is null) return;
+        Assert.Equal(qq, about.textQQ!.Content);
+        about.btCopyQQ.Press();
+        Assert.Equal([qq], host.Copied);
+    }
+
     private sealed class GrantingHost : QuietHost
     {
         public bool Camera { get; set; } = true;
         public int Switchers { get; private set; }
         public override bool IsPermissionGranted(string permission) => permission != SystemUtil.ANDROID_PERMISSION_CAMERA || Camera;
         public override void showServerEnvSwitcher() => Switchers++;
+        public List<string> Copied { get; } = [];
+        public override void copyTextToClipboard(string text) => Copied.Add(text);
     }
 }
