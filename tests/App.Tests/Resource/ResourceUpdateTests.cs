@@ -180,7 +180,7 @@ public sealed class ResourceUpdateTests : IDisposable
 
         Assert.Equal(["b"], world.Cdn.RequestedBundles);
         Assert.True(log.Contains("refused"), string.Join("\n", log.Lines.Select(l => l.Message)));
-        Assert.Equal(["b", "config.txt"], Bundles.Snapshot(world.Folders.DataFolder).Keys.Select(Path.GetFileName));
+        Assert.Equal([BundleWorld.Platform + ".verified", "b", "config.txt"], Bundles.Snapshot(world.Folders.DataFolder).Keys.Select(Path.GetFileName));
         Assert.Equal($"version:2\nb:{FileUtil.GetHash(b)}\n", world.LocalConfig);
         Assert.Equal((1, 1), (game.UpdateCompleted, game.ReadCompleted));
         Assert.Null(game.Manager.LoadAssetFromAssetBundle<string>(KeyA));
