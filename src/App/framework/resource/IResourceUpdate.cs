@@ -9,7 +9,7 @@ public interface IResourceUpdate
     /// <summary>Bundles fetched and checked so far in the running update.</summary>
     int UpdatedCount { get; }
 
-    /// <summary>What the running update is doing, as shown to the player ("正在更新资源 2/5 40%"); empty while no bundle is being fetched.</summary>
+    /// <summary>What the running update is doing, as shown to the player ("更新资源 2/5 40%"); empty while no bundle is being fetched.</summary>
     string ProgressText { get; }
 
     /// <summary>Raised on the main thread when <see cref="ProgressText"/> may have changed: counts set, bytes arrived, the update ended.</summary>

@@ -27,6 +27,7 @@ public sealed class ResourceUpdate : IResourceUpdate
     private readonly IBundleDownloader downloader;
     private readonly Func<string> resUrl;
     private Coroutine? running;
+    private bool active;
     private Dictionary<string, long> newSizes = new(StringComparer.Ordinal);
     private BundleStamp? stamp;
     private long currentSize = -1;
@@ -82,14 +83,14 @@ public sealed class ResourceUpdate : IResourceUpdate
         get
         {
             if (!IsUpdating || TotalUpdateCount == 0 || UpdatedCount >= TotalUpdateCount) return "";
-            var text = $"正在更新资源 {UpdatedCount + 1}/{TotalUpdateCount}";
+            var text = $"更新资源 {UpdatedCount + 1}/{TotalUpdateCount}";
             if (currentSize > 0 && iDownloader is { } d) text += $" {Math.Min(100, d.ReceivedBytes * 100 / currentSize)}%";
             return text;
         }
     }
 
     /// <summary>True while the update runs.</summary>
-    public bool IsUpdating => running is { IsDone: false };
+    public bool IsUpdating => active;
 
     /// <inheritdoc />
     public BundleDownload? GetDownloader() => iDownloader;
@@ -113,7 +114,8 @@ public sealed class ResourceUpdate : IResourceUpdate
     /// <summary>Stops the update where it is; the local folder keeps its list, and the download in progress is abandoned.</summary>
     public void Abandon()
     {
-        if (IsUpdating) host.StopCoroutine(running);
+        if (running is { IsDone: false }) host.StopCoroutine(running);
+        active = false;
         if (iDownloader is { IsDone: false } current) current.Abandon();
     }
 
@@ -135,6 +137,7 @@ public sealed class ResourceUpdate : IResourceUpdate
     {
         stamp = null;
         currentSize = -1;
+        active = true;
         try
         {
             var cdn = resUrl();
@@ -239,11 +242,13 @@ public sealed class ResourceUpdate : IResourceUpdate
             }
             updateFiles.Clear();
             running = null;
+            active = false;
             onProgress?.Invoke();
             onUpdateCompleted?.Invoke();
         }
         finally
         {
+            active = false;
             if (iDownloader is { IsDone: false } current) current.Abandon();
         }
     }
@@ -349,6 +354,7 @@ public sealed class ResourceUpdate : IResourceUpdate
     {
         Log.Error(message);
         running = null;
+        active = false;
         stamp?.Save();
         RemoveStaging();
         onProgress?.Invoke();
