@@ -12,6 +12,7 @@ try
     AnalysisBench.Run();
     PoseBench.Run();
     ServerBench.Run();
+    BundleListBench.Run();
 }
 finally
 {

@@ -69,9 +69,10 @@ internal static class AppComposition
             var pump = world.CreateObject("HttpPump");
             pump.AddComponent(new MainThreadPump(http));
             world.DontDestroyOnLoad(pump);
+            // The asset CDN: the configured one, else below the server's address (ours, or the environment's API server).
+            ConfigUrl.Of(world).ResUrl = ConfigUrl.Choose(Server.Settings.CdnUrl, Server.Host?.BaseUrl ?? GameConfig.Of(world).HttpUrl);
             if (Server.Host is { } host)
             {
-                ConfigUrl.Of(world).ResUrl = ConfigUrl.ForServer(host.BaseUrl);
                 LocalSignIn.Start(world, host.BaseUrl);
             }
         });

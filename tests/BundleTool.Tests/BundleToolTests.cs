@@ -54,9 +54,11 @@ public sealed class BundleToolTests : IDisposable
         var config = Config();
         Assert.Equal(["version", "common", "fruitslice", "rope", "squat"], config.Keys);
         Assert.Equal("1", config["version"]);
+        var sizes = BundleConfig.Sizes(File.ReadAllText(Path.Combine(Folder, "config.txt")), config, "built");
         foreach (var name in BundleConfig.BundleNames(config))
         {
             Assert.Equal(FileUtil.GetHash(Path.Combine(Folder, name)), config[name]);
+            Assert.Equal(new FileInfo(Path.Combine(Folder, name)).Length, sizes[name]);
             Assert.True(BundleConfig.TryValidateName(name, out _));
         }
         Assert.Equal(config, BundleConfig.Checked(config, "built"));

@@ -9,7 +9,8 @@ namespace Zumvo.BundleTool;
 /// <summary>
 /// Builds the "Assets/…" tree of an assets folder into one bundle folder: a zip bundle per group
 /// (<see cref="BundleGroups"/>) whose entries are the assets' full resource keys, and "config.txt" with a
-/// "version:N" line and one "name:MD5" line per bundle (MD5 of the bundle file, 32 upper-case hex digits).
+/// "version:N" line and one "name:MD5:size" line per bundle (MD5 of the bundle file, 32 upper-case hex digits;
+/// its length in bytes).
 /// The output depends on the assets' paths and bytes only: entries are sorted by key, every entry has the same
 /// fixed time stamp and no extra fields, so unchanged assets give byte-identical bundles and unchanged
 /// fingerprints. The version is the previous list's, plus one when some fingerprint changed. Bundles are written
@@ -22,8 +23,8 @@ internal static class BundleBuilder
     /// <summary>The time stamp of every entry (zip time stamps start in 1980).</summary>
     public static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    /// <summary>One bundle written: its name, the number of assets in it and its fingerprint.</summary>
-    public sealed record Built(string Name, int Assets, string Fingerprint);
+    /// <summary>One bundle written: its name, the number of assets in it, its fingerprint and its length in bytes.</summary>
+    public sealed record Built(string Name, int Assets, string Fingerprint, long Size);
 
     /// <summary>The outcome: the bundles in list order and the list's version.</summary>
     public sealed record Result(IReadOnlyList<Built> Bundles, int Version);
@@ -44,7 +45,7 @@ internal static class BundleBuilder
         {
             var bytes = Zip(groups[name]);
             WriteIfChanged(Path.Combine(outFolder, name), bytes);
-            built.Add(new Built(name, groups[name].Count, Convert.ToHexString(MD5.HashData(bytes))));
+            built.Add(new Built(name, groups[name].Count, Convert.ToHexString(MD5.HashData(bytes)), bytes.Length));
         }
 
         var configPath = Path.Combine(outFolder, ConfigName);
@@ -59,7 +60,10 @@ internal static class BundleBuilder
 
         var text = new StringBuilder();
         text.Append("version:").Append(version.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        foreach (var b in built) text.Append(b.Name).Append(':').Append(b.Fingerprint).Append('\n');
+        foreach (var b in built)
+        {
+            text.Append(b.Name).Append(':').Append(b.Fingerprint).Append(':').Append(b.Size.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
         var temp = configPath + ".tmp";
         File.WriteAllText(temp, text.ToString());
         File.Move(temp, configPath, overwrite: true);
@@ -126,6 +130,7 @@ internal static class BundleBuilder
             var colon = line.IndexOf(':');
             if (colon <= 0) continue;
             var (key, value) = (line[..colon], line[(colon + 1)..]);
+            if (value.IndexOf(':') is var second and >= 0) value = value[..second];
             if (key == "version") version = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v < int.MaxValue ? v : 0;
             else bundles.TryAdd(key, value);
         }

@@ -26,6 +26,9 @@ public sealed record ApiSettings
     public string? H5UrlBeta { get; init; }
     public string? H5UrlDev { get; init; }
 
+    /// <summary>Base URL of the asset CDN (its bundle folders lie below it); none to use the API server's address + "/cus".</summary>
+    public string? CdnUrl { get; init; }
+
     /// <summary>Signing salt of the release environment; a secret.</summary>
     public string? SaltRelease { get; init; }
 
@@ -54,7 +57,7 @@ public sealed record ApiSettings
 
     /// <summary>
     /// The settings of "&lt;dataFolder&gt;/settings.json" (its "api" object; a missing file gives the defaults),
-    /// overridden by the environment variables ZUMVO_API_URL_RC|BETA|DEV, ZUMVO_H5_URL_RC|BETA|DEV,
+    /// overridden by the environment variables ZUMVO_API_URL_RC|BETA|DEV, ZUMVO_H5_URL_RC|BETA|DEV, ZUMVO_CDN_URL,
     /// ZUMVO_SALT_RELEASE, ZUMVO_SALT_TEST, ZUMVO_CHANNEL_ID, ZUMVO_BUILD_NUMBER and ZUMVO_HTTP_TIMEOUT. A value that
     /// is not valid is logged by name (never by value, for salts) and ignored. <paramref name="environment"/> reads a
     /// variable; the process environment when none.
@@ -71,6 +74,7 @@ public sealed record ApiSettings
             H5UrlRC = Url(environment("ZUMVO_H5_URL_RC"), "ZUMVO_H5_URL_RC") ?? s.H5UrlRC,
             H5UrlBeta = Url(environment("ZUMVO_H5_URL_BETA"), "ZUMVO_H5_URL_BETA") ?? s.H5UrlBeta,
             H5UrlDev = Url(environment("ZUMVO_H5_URL_DEV"), "ZUMVO_H5_URL_DEV") ?? s.H5UrlDev,
+            CdnUrl = Url(environment("ZUMVO_CDN_URL"), "ZUMVO_CDN_URL") ?? s.CdnUrl,
             SaltRelease = Salt(environment("ZUMVO_SALT_RELEASE"), "ZUMVO_SALT_RELEASE") ?? s.SaltRelease,
             SaltTest = Salt(environment("ZUMVO_SALT_TEST"), "ZUMVO_SALT_TEST") ?? s.SaltTest,
             ChannelId = Int(environment("ZUMVO_CHANNEL_ID"), "ZUMVO_CHANNEL_ID") ?? s.ChannelId,
@@ -96,7 +100,7 @@ public sealed record ApiSettings
 
     /// <summary>The settings with the salts hidden.</summary>
     public override string ToString() =>
-        $"ApiSettings {{ rc = {ApiUrlRC ?? "-"}, beta = {ApiUrlBeta ?? "-"}, dev = {ApiUrlDev ?? "-"}, h5 = {H5UrlRC ?? "-"} / {H5UrlBeta ?? "-"} / {H5UrlDev ?? "-"}, " +
+        $"ApiSettings {{ rc = {ApiUrlRC ?? "-"}, beta = {ApiUrlBeta ?? "-"}, dev = {ApiUrlDev ?? "-"}, h5 = {H5UrlRC ?? "-"} / {H5UrlBeta ?? "-"} / {H5UrlDev ?? "-"}, cdn = {CdnUrl ?? "-"}, " +
         $"release salt {(SaltRelease is null ? "missing" : "set")}, test salt {(SaltTest is null ? "missing" : "set")}, channel {ChannelId}, build {BuildNumber}, time-out {RequestTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s }}";
 
     private static ApiSettings ReadFile(string path)
@@ -121,6 +125,7 @@ public sealed record ApiSettings
                 H5UrlRC = Url(Text(api, "h5UrlRC"), where + "h5UrlRC"),
                 H5UrlBeta = Url(Text(api, "h5UrlBeta"), where + "h5UrlBeta"),
                 H5UrlDev = Url(Text(api, "h5UrlDev"), where + "h5UrlDev"),
+                CdnUrl = Url(Text(api, "cdnUrl"), where + "cdnUrl"),
                 SaltRelease = Salt(Text(api, "saltRelease"), where + "saltRelease"),
                 SaltTest = Salt(Text(api, "saltTest"), where + "saltTest"),
                 ChannelId = Int(Text(api, "channelId"), where + "channelId") ?? DefaultChannelId,

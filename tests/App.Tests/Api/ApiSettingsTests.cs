@@ -67,6 +67,20 @@ public sealed class ApiSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, null, null)]
+    [InlineData("https://cdn.example.test/cus/", null, "https://cdn.example.test/cus")]
+    [InlineData("https://cdn.example.test/cus", "http://127.0.0.1:5090/assets", "http://127.0.0.1:5090/assets")]
+    [InlineData(null, "http://127.0.0.1:5090/assets", "http://127.0.0.1:5090/assets")]
+    [InlineData("https://cdn.example.test/cus", "not a url", "https://cdn.example.test/cus")]
+    public void TheCdnAddressComesFromTheFileOrItsVariable(string? inFile, string? inEnv, string? expected)
+    {
+        File(inFile is null ? """{ "api": { } }""" : $$"""{ "api": { "cdnUrl": "{{inFile}}" } }""");
+        if (inEnv is not null) env["ZUMVO_CDN_URL"] = inEnv;
+
+        Assert.Equal(expected, Load().CdnUrl);
+    }
+
+    [Theory]
     [InlineData("ZUMVO_API_URL_RC", "ftp://api.example.test")]
     [InlineData("ZUMVO_API_URL_RC", "api.example.test")]
     [InlineData("ZUMVO_API_URL_RC", "https://api.example.test/?key=1")]

@@ -26,6 +26,10 @@ internal static class Bundles
     public static string Config(int version, params (string Name, byte[] Bytes)[] bundles) =>
         $"version:{version}\n" + string.Concat(bundles.Select(b => $"{b.Name}:{FileUtil.GetHash(b.Bytes)}\n"));
 
+    /// <summary>A list as the bundle tool writes it: "version:N", then "name:MD5:size" per bundle.</summary>
+    public static string SizedConfig(int version, params (string Name, byte[] Bytes)[] bundles) =>
+        $"version:{version}\n" + string.Concat(bundles.Select(b => $"{b.Name}:{FileUtil.GetHash(b.Bytes)}:{b.Bytes.Length}\n"));
+
     /// <summary>Writes a bundle folder: the list and the bundle files.</summary>
     public static void WriteFolder(string folder, string config, params (string Name, byte[] Bytes)[] bundles)
     {

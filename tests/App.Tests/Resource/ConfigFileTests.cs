@@ -1,3 +1,4 @@
+using System.Globalization;
 using Plinth;
 using Zumvo.Engine;
 
@@ -85,6 +86,61 @@ public sealed class ConfigFileTests
         Assert.Equal($"b={hash.ToUpperInvariant()}|version=3|a={hash.ToUpperInvariant()}", Flat(checkedList));
         Assert.Equal(3, log.Lines.Count(l => l.Level == LogLevel.Error));
         Assert.Equal($"b:{hash.ToUpperInvariant()}\nversion:3\na:{hash.ToUpperInvariant()}\n", BundleConfig.Format(checkedList));
+    }
+
+    [Fact]
+    public void AListOf26000BundlesIsCheckedWholeInOrderWithEachRepeatLoggedAndSkipped()
+    {
+        var text = new System.Text.StringBuilder("version:9\n");
+        for (var i = 0; i < 26_000; i++) text.Append(CultureInfo.InvariantCulture, $"b{i:D5}:{i:X32}:{i}\n");
+        for (var i = 0; i < 26_000; i += 1000) text.Append(CultureInfo.InvariantCulture, $"B{i:D5}:{new string('F', 32)}\n");
+        var list = text.ToString();
+
+        using var log = Log.Capture();
+        var checkedList = BundleConfig.Checked(FileUtil.TxtToDic(list), "big");
+        var sizes = BundleConfig.Sizes(list, checkedList, "big");
+
+        var names = BundleConfig.BundleNames(checkedList).ToArray();
+        Assert.Equal(26_000, names.Length);
+        Assert.Equal(Enumerable.Range(0, 26_000).Select(i => $"b{i:D5}"), names);
+        Assert.Equal(25_999.ToString("X32", CultureInfo.InvariantCulture), checkedList["b25999"]);
+        Assert.Equal(26, log.Lines.Count(l => l.Message.Contains("listed twice", StringComparison.Ordinal)));
+        Assert.Equal(26_000, sizes.Count);
+        Assert.Equal(12_345, sizes["b12345"]);
+    }
+
+    [Theory]
+    [InlineData("a:{0}:1234\n", "a=1234", 0)]
+    [InlineData("a:{0}:0:later fields\r\n", "a=0", 0)]
+    [InlineData("a:{0}\n", "", 0)]
+    [InlineData("a:{0}:\n", "", 0)]
+    [InlineData("\uFEFFa:{0}:7\nb:{0}:8\n", "a=7|b=8", 0)]
+    [InlineData("a:{0}:12\na:{0}:99\n", "a=12", 0)]
+    [InlineData("a:{0}:-5\n", "", 1)]
+    [InlineData("a:{0}:+5\n", "", 1)]
+    [InlineData("a:{0}:1e3\n", "", 1)]
+    [InlineData("a:{0}:268435457\n", "", 1)]
+    [InlineData("a:{0}:99999999999999999999\n", "", 1)]
+    [InlineData("version:1:5\nx/y:{0}:5\n", "", 0)]
+    public void AListedSizeIsTheThirdFieldOfABundlesLineInBytesUpToTheCap(string lines, string expected, int warnings)
+    {
+        var text = string.Format(CultureInfo.InvariantCulture, lines, new string('A', 32));
+        var checkedList = BundleConfig.Checked(FileUtil.TxtToDic(text), "test");
+
+        using var log = Log.Capture();
+        var sizes = BundleConfig.Sizes(text, checkedList, "test");
+
+        Assert.Equal(expected, string.Join("|", sizes.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}")));
+        Assert.Equal(warnings, log.Lines.Count(l => l.Level == LogLevel.Warning));
+    }
+
+    [Fact]
+    public void AListIsWrittenWithTheSizesItHas()
+    {
+        var hash = new string('A', 32);
+        var list = FileUtil.TxtToDic($"version:2\na:{hash}\nb:{hash}\n");
+
+        Assert.Equal($"version:2\na:{hash}:10\nb:{hash}\n", BundleConfig.Format(list, new Dictionary<string, long> { ["a"] = 10 }));
     }
 
     [Theory]

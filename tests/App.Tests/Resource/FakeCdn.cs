@@ -4,7 +4,8 @@ namespace Zumvo.Tests.Resource;
 
 /// <summary>
 /// Stands in for the asset CDN behind the downloader seam. Files are served by name; a name can be made to fail,
-/// to hang until released (the app is stopped meanwhile), or to be served with other bytes than listed.
+/// to hang until released (half its bytes reported as arrived meanwhile; the app may be stopped), or to be served
+/// with other bytes than listed. Like the real downloader it refuses a file longer than the limit it is given.
 /// </summary>
 internal sealed class FakeCdn : IBundleDownloader
 {
@@ -27,6 +28,9 @@ internal sealed class FakeCdn : IBundleDownloader
     /// <summary>Every address asked for, in order.</summary>
     public List<string> Urls { get; } = [];
 
+    /// <summary>The size limit of every download, by file name (the last one asked).</summary>
+    public Dictionary<string, long> Limits { get; } = [];
+
     /// <summary>Bundles asked for (the list aside), in order.</summary>
     public IEnumerable<string> RequestedBundles => Requested.Where(n => n != BundleConfig.FileName);
 
@@ -45,6 +49,7 @@ internal sealed class FakeCdn : IBundleDownloader
         var name = Uri.UnescapeDataString(url[(url.LastIndexOf('/') + 1)..]);
         Requested.Add(name);
         Urls.Add(url);
+        Limits[name] = maxBytes;
         var download = new BundleDownload(url, filePath);
         if (Failing.Contains(name) || !Files.TryGetValue(name, out var bytes))
         {
@@ -59,6 +64,7 @@ internal sealed class FakeCdn : IBundleDownloader
         if (Hanging.Contains(name))
         {
             held.Add((download, bytes));
+            download.Progress((bytes.Length + 1) / 2);
             return download;
         }
         Finish(download, bytes);

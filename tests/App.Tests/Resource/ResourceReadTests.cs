@@ -104,7 +104,7 @@ public sealed class ResourceReadTests : IDisposable
     [Theory]
     [InlineData("garbage")]
     [InlineData("missing")]
-    public void ReadingStopsAtABundleThatCannotBeLoadedAndKeepsTheBundlesBeforeIt(string fault)
+    public void ABundleThatCannotBeLoadedIsLeftOutAndTheBundlesAfterItAreStillRead(string fault)
     {
         var a = Bundles.Zip((Player, "a"));
         var b = Bundles.Zip((RopeGame, "b"));
@@ -118,10 +118,10 @@ public sealed class ResourceReadTests : IDisposable
         var game = world.Run(ReadType.FromStreamingAssets);
 
         Assert.Equal((0, 1), (game.ReadCompleted, game.ReadErrors));
-        Assert.Equal(["a"], game.Manager.resourceRead!.CacheBundles.Select(x => x.Name));
+        Assert.Equal(["a", "c"], game.Manager.resourceRead!.CacheBundles.Select(x => x.Name));
         Assert.True(log.Contains("bundle b in"));
-        Assert.Equal("a", game.Text(Player));
-        Assert.Null(game.Manager.LoadAssetFromAssetBundle<string>(SquatGame));
+        Assert.Equal(("a", "c"), (game.Text(Player), game.Text(SquatGame)));
+        Assert.Null(game.Manager.LoadAssetFromAssetBundle<string>(RopeGame));
     }
 
     [Theory]

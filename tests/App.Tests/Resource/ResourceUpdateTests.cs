@@ -111,6 +111,7 @@ public sealed class ResourceUpdateTests : IDisposable
         Assert.Equal((0, 1), (game.UpdateCompleted, game.UpdateErrors));
         Assert.Equal((1, 0), (game.ReadCompleted, game.ReadErrors));
         Assert.Equal(before, Bundles.Snapshot(world.Local));
+        Assert.False(Directory.Exists(world.Local + ".staging"));
         Assert.Equal(("a one", "b one"), (game.Text(KeyA), game.Text(KeyB)));
     }
 
@@ -150,7 +151,7 @@ public sealed class ResourceUpdateTests : IDisposable
 
         Assert.Equal((0, 1), (game.UpdateCompleted, game.UpdateErrors));
         Assert.Equal(before, Bundles.Snapshot(world.Local));
-        Assert.False(File.Exists(Path.Combine(world.Local + ".staging", "a")));
+        Assert.False(Directory.Exists(world.Local + ".staging"));
         Assert.True(log.Contains("differs from its listed fingerprint"));
         Assert.Equal("a one", game.Text(KeyA));
     }
@@ -180,7 +181,7 @@ public sealed class ResourceUpdateTests : IDisposable
 
         Assert.Equal(["b"], world.Cdn.RequestedBundles);
         Assert.True(log.Contains("refused"), string.Join("\n", log.Lines.Select(l => l.Message)));
-        Assert.Equal(["b", "config.txt"], Bundles.Snapshot(world.Folders.DataFolder).Keys.Select(Path.GetFileName));
+        Assert.Equal([BundleWorld.Platform + ".verified", "b", "config.txt"], Bundles.Snapshot(world.Folders.DataFolder).Keys.Select(Path.GetFileName));
         Assert.Equal($"version:2\nb:{FileUtil.GetHash(b)}\n", world.LocalConfig);
         Assert.Equal((1, 1), (game.UpdateCompleted, game.ReadCompleted));
         Assert.Null(game.Manager.LoadAssetFromAssetBundle<string>(KeyA));
@@ -204,6 +205,7 @@ public sealed class ResourceUpdateTests : IDisposable
         Assert.Empty(world.Cdn.RequestedBundles);
         Assert.Equal((0, 1), (game.UpdateCompleted, game.UpdateErrors));
         Assert.Equal(before, Bundles.Snapshot(world.Local));
+        Assert.False(Directory.Exists(world.Local + ".staging"));
         Assert.Equal((1, "a one"), (game.ReadCompleted, game.Text(KeyA)));
     }
 
@@ -263,20 +265,65 @@ public sealed class ResourceUpdateTests : IDisposable
         Assert.Equal((1, 1), (game.UpdateErrors, game.ReadCompleted));
     }
 
-    [Fact]
-    public void ProgressCountsTheBundlesToFetchAndThoseArrived()
+    [Theory]
+    [InlineData(true, "更新资源 2/2 50%")]
+    [InlineData(false, "更新资源 2/2")]
+    public void ProgressCountsTheBundlesToFetchAndThoseArrivedAndSaysSoForThePlayer(bool sized, string shown)
     {
         LocalHas(1, "a1 b1");
-        CdnHas(2, "a2 b2");
+        world.Cdn.Publish(sized ? Bundles.SizedConfig(2, Set("a2 b2")) : Bundles.Config(2, Set("a2 b2")), Set("a2 b2"));
         world.Cdn.Hanging.Add("b");
 
-        var game = world.Run(ReadType.FromPersistentPath);
+        var game = world.Open(ReadType.FromPersistentPath);
         var update = game.Manager.GetResourceUpdate()!;
+        var told = new List<string>();
+        update.onProgress += () => told.Add(update.ProgressText);
+        for (var i = 0; i < 20 && !world.Cdn.IsHolding; i++) world.W.Step();
+        world.W.Step();
         Assert.Equal((2, 1), (update.TotalUpdateCount, update.UpdatedCount));
         Assert.Equal(Path.Combine(world.Local + ".staging", "b"), update.GetDownloader()!.downloadFilePath);
+        Assert.Equal(shown, update.ProgressText);
+        Assert.Equal(shown, told[^1]);
+        Assert.Equal(0, game.ReadCompleted);
 
         world.Cdn.ReleaseHeld();
         world.W.Step(3);
         Assert.Equal((2, 2), (update.TotalUpdateCount, update.UpdatedCount));
+        Assert.Equal("", told[^1]);
+        Assert.Equal(1, game.ReadCompleted);
+    }
+
+    [Fact]
+    public void TheListIsFetchedWithinItsLimitAndEachBundleWithinItsListedSizeOrTheOverallCap()
+    {
+        var a = Made["a1"];
+        var b = Made["b1"];
+        world.Cdn.Publish($"version:1\na:{FileUtil.GetHash(a)}:{a.Length}\nb:{FileUtil.GetHash(b)}\n", ("a", a), ("b", b));
+
+        var game = world.Run(ReadType.FromPersistentPath);
+
+        Assert.Equal(1, game.UpdateCompleted);
+        Assert.Equal(ResourceUpdate.MaxConfigBytes, world.Cdn.Limits[BundleConfig.FileName]);
+        Assert.Equal(a.Length, world.Cdn.Limits["a"]);
+        Assert.Equal(BundleConfig.MaxBundleBytes, world.Cdn.Limits["b"]);
+        Assert.Equal($"version:1\na:{FileUtil.GetHash(a)}:{a.Length}\nb:{FileUtil.GetHash(b)}\n", world.LocalConfig);
+    }
+
+    [Theory]
+    [InlineData(+1)]
+    [InlineData(-1)]
+    public void ABundleOfAnotherSizeThanListedIsRefusedAndLeavesNoFile(int delta)
+    {
+        LocalHas(1, "a1 b1");
+        var a2 = Made["a2"];
+        world.Cdn.Publish($"version:2\na:{FileUtil.GetHash(a2)}:{a2.Length + delta}\nb:{FileUtil.GetHash(Made["b1"])}\n", ("a", a2));
+        var before = Bundles.Snapshot(world.Local);
+
+        var game = world.Run(ReadType.FromPersistentPath);
+
+        Assert.Equal((0, 1), (game.UpdateCompleted, game.UpdateErrors));
+        Assert.Equal(before, Bundles.Snapshot(world.Local));
+        Assert.False(Directory.Exists(world.Local + ".staging"));
+        Assert.Equal("a one", game.Text(KeyA));
     }
 }

@@ -5,9 +5,10 @@ namespace Plinth;
 
 /// <summary>
 /// The meaning of a bundle folder's "config.txt" once it is parsed (<see cref="FileUtil.TxtToDic"/>): the
-/// "version" line, then one line per bundle, "name:fingerprint", in load and search order. Lists that come
-/// from outside (the CDN, a folder on disk) pass <see cref="Checked"/> before anything is fetched, opened or
-/// written: a bundle name must be a plain file name and a fingerprint 32 hexadecimal digits.
+/// "version" line, then one line per bundle, "name:fingerprint" or "name:fingerprint:size", in load and search
+/// order. Lists that come from outside (the CDN, a folder on disk) pass <see cref="Checked"/> before anything is
+/// fetched, opened or written: a bundle name must be a plain file name and a fingerprint 32 hexadecimal digits.
+/// The size (bytes, <see cref="Sizes"/>) is optional; readers that know only two fields ignore it.
 /// </summary>
 public static class BundleConfig
 {
@@ -19,6 +20,9 @@ public static class BundleConfig
 
     /// <summary>Longest bundle name accepted.</summary>
     public const int MaxNameLength = 100;
+
+    /// <summary>Largest bundle accepted: a bundle is read whole into memory.</summary>
+    public const long MaxBundleBytes = 256L * 1024 * 1024;
 
     private const int MaxVersionLength = 64;
 
@@ -74,6 +78,7 @@ public static class BundleConfig
     public static OrderedDictionary<string, string> Checked(OrderedDictionary<string, string> entries, string source)
     {
         var result = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (key, value) in entries)
         {
             if (key == VersionKey)
@@ -92,7 +97,7 @@ public static class BundleConfig
                 Log.Error($"{source}: bundle {key}: the fingerprint \"{Printable(value)}\" is not 32 hexadecimal digits; line skipped");
                 continue;
             }
-            if (result.Keys.Any(k => k.Equals(key, StringComparison.OrdinalIgnoreCase)))
+            if (!seen.Add(key))
             {
                 Log.Error($"{source}: bundle {key} is listed twice (letter case aside); the later line is skipped");
                 continue;
@@ -102,15 +107,59 @@ public static class BundleConfig
         return result;
     }
 
+    /// <summary>
+    /// The listed sizes of the bundles of <paramref name="checkedList"/>, read from the third field of their lines
+    /// in <paramref name="text"/> (the first line of a name counts, as in <see cref="FileUtil.TxtToDic"/>). A size
+    /// is a whole number of bytes from 0 to <see cref="MaxBundleBytes"/>; any other third field is logged with
+    /// <paramref name="source"/> and the bundle has no listed size.
+    /// </summary>
+    public static Dictionary<string, long> Sizes(string? text, OrderedDictionary<string, string> checkedList, string source)
+    {
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (string.IsNullOrEmpty(text)) return sizes;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var all = text[0] == '\uFEFF' ? text.AsSpan(1) : text.AsSpan();
+        foreach (var range in all.Split('\n'))
+        {
+            var line = all[range];
+            if (line.EndsWith("\r")) line = line[..^1];
+            var colon = line.IndexOf(':');
+            if (colon <= 0) continue;
+            var key = line[..colon].ToString();
+            if (!seen.Add(key) || key == VersionKey || !checkedList.ContainsKey(key)) continue;
+            var rest = line[(colon + 1)..];
+            var second = rest.IndexOf(':');
+            if (second < 0) continue;
+            var field = rest[(second + 1)..];
+            var third = field.IndexOf(':');
+            if (third >= 0) field = field[..third];
+            if (field.IsEmpty) continue;
+            if (long.TryParse(field, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var size) && size <= MaxBundleBytes)
+            {
+                sizes[key] = size;
+            }
+            else
+            {
+                Log.Warning($"{source}: bundle {key}: the size \"{Printable(field.ToString())}\" is not a number of bytes up to {MaxBundleBytes}; no size is listed");
+            }
+        }
+        return sizes;
+    }
+
     /// <summary>The bundle names of a list, in order (every key but "version").</summary>
     public static IEnumerable<string> BundleNames(OrderedDictionary<string, string> config) =>
         config.Keys.Where(static k => k != VersionKey);
 
-    /// <summary>The text of a list: one "key:value" line each, LF-terminated, in order.</summary>
-    public static string Format(OrderedDictionary<string, string> config)
+    /// <summary>The text of a list: one "key:value" line each, or "key:value:size" for a bundle with a size in <paramref name="sizes"/>, LF-terminated, in order.</summary>
+    public static string Format(OrderedDictionary<string, string> config, IReadOnlyDictionary<string, long>? sizes = null)
     {
         var text = new StringBuilder();
-        foreach (var (key, value) in config) text.Append(key).Append(':').Append(value).Append('\n');
+        foreach (var (key, value) in config)
+        {
+            text.Append(key).Append(':').Append(value);
+            if (key != VersionKey && sizes is not null && sizes.TryGetValue(key, out var size)) text.Append(':').Append(size.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            text.Append('\n');
+        }
         return text.ToString();
     }
 

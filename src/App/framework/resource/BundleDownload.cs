@@ -13,6 +13,8 @@ public sealed class BundleDownload
     private bool failed;
     private string error = "";
     private long length;
+    private long received;
+    private string md5 = "";
 
     /// <summary>A download of <paramref name="url"/> into <paramref name="downloadFilePath"/>, in progress.</summary>
     public BundleDownload(string url, string downloadFilePath)
@@ -42,20 +44,36 @@ public sealed class BundleDownload
     /// <summary>Length in bytes of the finished file; 0 before.</summary>
     public long curlength { get { lock (gate) return length; } }
 
+    /// <summary>Bytes received so far, as the downloader reports them; the file's length once completed.</summary>
+    public long ReceivedBytes { get { lock (gate) return completed ? length : received; } }
+
+    /// <summary>The finished file's MD5 (32 upper-case hexadecimal digits) when the downloader computed it while writing; "" otherwise.</summary>
+    public string Md5 { get { lock (gate) return md5; } }
+
+    /// <summary>Reports <paramref name="bytes"/> received so far; ignored once the download has ended.</summary>
+    public void Progress(long bytes)
+    {
+        lock (gate)
+        {
+            if (!completed && !failed) received = bytes;
+        }
+    }
+
     /// <summary>Cancelled when the waiter has given up; the downloader stops and leaves no file.</summary>
     public CancellationToken AbandonToken => abandoned.Token;
 
     /// <summary>True once the waiter has given up.</summary>
     public bool IsAbandoned => abandoned.IsCancellationRequested;
 
-    /// <summary>Marks the download completed with the file in place; false when it had already ended.</summary>
-    public bool Complete(long fileLength)
+    /// <summary>Marks the download completed with the file in place, with the file's MD5 when known; false when it had already ended.</summary>
+    public bool Complete(long fileLength, string fileMd5 = "")
     {
         lock (gate)
         {
             if (completed || failed) return false;
             completed = true;
             length = fileLength;
+            md5 = fileMd5;
             return true;
         }
     }

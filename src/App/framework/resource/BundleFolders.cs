@@ -3,7 +3,8 @@ namespace Plinth;
 /// <summary>
 /// The folders of one bundle set, named by its sub folder S and platform name P:
 /// packaged = packaged root/S/P (shipped, read-only), local = data root/S/P (written by the update),
-/// staging = local + ".staging" (the update's downloads until every one arrived), remote = CDN base/S/P.
+/// staging = local + ".staging" (the update's downloads until every one arrived), stamp = local + ".verified"
+/// (which local bundles were found whole, <see cref="BundleStamp"/>), remote = CDN base/S/P.
 /// </summary>
 public sealed class BundleFolders
 {
@@ -16,6 +17,7 @@ public sealed class BundleFolders
         Packaged = Path.Combine(HasRoots ? Path.GetFullPath(packagedRoot) : "", subFileName, platform);
         Local = Path.Combine(HasRoots ? Path.GetFullPath(dataRoot) : "", subFileName, platform);
         Staging = Local + ".staging";
+        Stamp = Local + ".verified";
     }
 
     private bool HasRoots { get; }
@@ -34,6 +36,9 @@ public sealed class BundleFolders
 
     /// <summary>Where the update keeps the new list and bundles until all have arrived.</summary>
     public string Staging { get; }
+
+    /// <summary>The file beside the local folder that records the bundles found whole there.</summary>
+    public string Stamp { get; }
 
     /// <summary>True when both roots were given and S and P are plain folder names (so no folder lies outside its root).</summary>
     public bool IsUsable => HasRoots && BundleConfig.TryValidateName(SubFileName, out _) && BundleConfig.TryValidateName(Platform, out _);

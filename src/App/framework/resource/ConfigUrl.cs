@@ -1,8 +1,10 @@
+using Zumvo.Engine;
+
 namespace Plinth;
 
 /// <summary>
-/// Addresses of the asset CDN. <see cref="ResUrl"/> is a setting (the desktop host sets it from the server's
-/// address); its path is always <see cref="CdnPath"/>. Bundle folders on the CDN are
+/// Addresses of the asset CDN. <see cref="ResUrl"/> is a setting (the desktop host sets it with <see cref="Choose"/>:
+/// a CDN address configured, else the server's address + <see cref="CdnPath"/>). Bundle folders on the CDN are
 /// <see cref="ResUrl"/> + "/" + sub folder + "/" + platform name.
 /// </summary>
 public sealed class ConfigUrl : Singleton<ConfigUrl>
@@ -21,6 +23,24 @@ public sealed class ConfigUrl : Singleton<ConfigUrl>
 
     /// <summary>The CDN base address of a server: its origin with the path "/cus" ("http://h:1/" gives "http://h:1/cus").</summary>
     public static string ForServer(string serverAddress) => serverAddress.TrimEnd('/') + CdnPath;
+
+    /// <summary>
+    /// The CDN base address to use: <paramref name="configured"/> (a trailing "/" dropped) when it is usable, else
+    /// the CDN of <paramref name="serverAddress"/> (<see cref="ForServer"/>) when that is an http(s) address, else
+    /// "" (no update). A configured address that is not usable is logged and passed over.
+    /// </summary>
+    public static string Choose(string? configured, string? serverAddress)
+    {
+        if (!string.IsNullOrWhiteSpace(configured))
+        {
+            var cdn = configured.Trim().TrimEnd('/');
+            if (IsUsable(cdn)) return cdn;
+            Log.Error($"bundles: the configured CDN address \"{BundleConfig.Printable(configured)}\" is not an http(s) address without query; passed over");
+        }
+        if (string.IsNullOrWhiteSpace(serverAddress)) return "";
+        var fromServer = ForServer(serverAddress.Trim());
+        return IsUsable(fromServer) ? fromServer : "";
+    }
 
     /// <summary>True when <paramref name="resUrl"/> is an absolute http or https address without query or fragment.</summary>
     public static bool IsUsable(string? resUrl) =>

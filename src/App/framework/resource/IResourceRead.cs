@@ -6,7 +6,7 @@ public interface IResourceRead
     /// <summary>Raised once every listed bundle is loaded, a frame after the last one.</summary>
     event Action? onReadCompleted;
 
-    /// <summary>Raised when the list is missing or empty or a bundle cannot be loaded; bundles loaded before stay.</summary>
+    /// <summary>Raised when the list is missing or empty, or once the read has ended when some bundle could not be loaded (every other listed bundle is loaded).</summary>
     event Action? onReadError;
 
     /// <summary>Starts reading the folder afresh (bundles loaded before are unloaded first).</summary>

@@ -11,7 +11,8 @@ namespace Plinth;
 /// It goes with its scene: unloading the scene unloads its bundles, releases what was read through it and
 /// takes its bundles out of the world's <see cref="AssetLoader"/>, so no other scene reads them.
 /// Folders come from the world's <see cref="IAppFolders"/>, downloads from the world's
-/// <see cref="IBundleDownloader"/> (else its <see cref="HttpRunner"/>), the CDN base from <see cref="ConfigUrl.ResUrl"/>.
+/// <see cref="IBundleDownloader"/> (else one <see cref="HttpBundleDownloader"/> per world, over the handler of its
+/// <see cref="HttpRunnerOptions"/>), the CDN base from <see cref="ConfigUrl.ResUrl"/>.
 /// Main thread only.
 /// </summary>
 public sealed class ResourceManager : MonoSingleton<ResourceManager>, IResourceManager
@@ -177,19 +178,8 @@ public sealed class ResourceManager : MonoSingleton<ResourceManager>, IResourceM
     private ResourceUpdate MakeUpdate(BundleFolders set)
     {
         var downloader = World.GetService<IBundleDownloader>()
-            ?? (World.GetService<HttpRunner>() is { } runner ? new HttpBundleDownloader(runner) : new NoDownloader());
+            ?? World.GetOrAddService(() => new HttpBundleDownloader(World.GetService<HttpRunnerOptions>()?.Handler));
         return new ResourceUpdate(this, set, downloader, () => ConfigUrl.Of(World).ResUrl);
-    }
-
-    /// <summary>Stands in when the world has no way to download: every download fails at once.</summary>
-    private sealed class NoDownloader : IBundleDownloader
-    {
-        public BundleDownload Download(string url, string filePath, long maxBytes)
-        {
-            var download = new BundleDownload(url, filePath);
-            download.Fail("no IBundleDownloader or HttpRunner service is registered");
-            return download;
-        }
     }
 
     /// <summary>Moves the bundles to the front of the world's loader once read, so they win over sources added meanwhile.</summary>

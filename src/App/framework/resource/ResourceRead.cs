@@ -7,7 +7,9 @@ namespace Plinth;
 /// <summary>
 /// Reads one bundle folder as a resumable step of its host component: the folder's "config.txt" (checked line
 /// by line, <see cref="BundleConfig.Checked"/>), then every listed bundle in line order, one per frame, into
-/// <see cref="CacheBundles"/>, which <see cref="Source"/> serves. With <see cref="ReadType.FromPersistentPath"/>
+/// <see cref="CacheBundles"/>, which <see cref="Source"/> serves. A bundle that cannot be opened is logged by name
+/// and left out; the others are still loaded (and a local one is struck from the stamp, so the next update
+/// hashes it and fetches it again). With <see cref="ReadType.FromPersistentPath"/>
 /// the local folder is read, or the packaged one while the local folder has no list yet (first start offline);
 /// otherwise the packaged folder. Main thread only.
 /// </summary>
@@ -16,6 +18,7 @@ public sealed class ResourceRead : IResourceRead
     private readonly Component host;
     private readonly BundleFolders folders;
     private readonly List<LoadedBundle> cachedBundles = [];
+    private readonly HashSet<string> cachedNames = new(StringComparer.Ordinal);
     private Coroutine? running;
 
     /// <summary>A reader of the bundle set <paramref name="folders"/> whose steps run on <paramref name="host"/>.</summary>
@@ -69,7 +72,7 @@ public sealed class ResourceRead : IResourceRead
     /// <inheritdoc />
     public bool AddBundle(LoadedBundle bundle)
     {
-        if (cachedBundles.Any(b => b.Name == bundle.Name)) return false;
+        if (!cachedNames.Add(bundle.Name)) return false;
         cachedBundles.Add(bundle);
         return true;
     }
@@ -80,6 +83,7 @@ public sealed class ResourceRead : IResourceRead
         if (IsReading) host.StopCoroutine(running);
         foreach (var bundle in cachedBundles) bundle.Dispose();
         cachedBundles.Clear();
+        cachedNames.Clear();
     }
 
     private IEnumerator Read()
@@ -87,6 +91,7 @@ public sealed class ResourceRead : IResourceRead
         Log.Info("读取AssetBundle文件");
         foreach (var bundle in cachedBundles) bundle.Dispose();
         cachedBundles.Clear();
+        cachedNames.Clear();
         if (!folders.IsUsable)
         {
             Fail($"bundles: \"{BundleConfig.Printable(folders.SubFileName)}/{BundleConfig.Printable(folders.Platform)}\" has no usable bundle folder (no app folders, or not plain names)");
@@ -118,21 +123,37 @@ public sealed class ResourceRead : IResourceRead
             yield break;
         }
 
+        var failed = new List<string>();
         foreach (var name in BundleConfig.BundleNames(localConfig).ToArray())
         {
             Log.Info("加载AssetBundle：" + name);
-            if (cachedBundles.Any(b => b.Name == name)) continue;
+            if (cachedNames.Contains(name)) continue;
             if (!LoadedBundle.TryOpen(name, Path.Combine(assetBundlePath, name), out var bundle, out var problem))
             {
-                Fail($"bundle {name} in {assetBundlePath} cannot be loaded: {problem}");
-                yield break;
+                Log.Error($"bundle {name} in {assetBundlePath} cannot be loaded: {problem}; the other bundles are still read");
+                failed.Add(name);
+                continue;
             }
             AddBundle(bundle);
             yield return null;
         }
 
+        if (failed.Count > 0)
+        {
+            if (assetBundlePath == folders.Local) ForgetInStamp(failed);
+            Fail($"bundles of {assetBundlePath}: {failed.Count} of {BundleConfig.BundleNames(localConfig).Count()} could not be loaded ({string.Join(", ", failed)}); the others are loaded");
+            yield break;
+        }
         running = null;
         onReadCompleted?.Invoke();
+    }
+
+    /// <summary>Strikes bundles that failed to load from the local folder's stamp, so the next update checks them again.</summary>
+    private void ForgetInStamp(IEnumerable<string> names)
+    {
+        var stamp = BundleStamp.Read(folders.Stamp);
+        foreach (var name in names) stamp.Forget(name);
+        stamp.Save();
     }
 
     private void Fail(string message)

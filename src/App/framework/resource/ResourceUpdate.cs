@@ -6,25 +6,31 @@ namespace Plinth;
 /// <summary>
 /// Brings the local folder of one bundle set up to date from the asset CDN, as a resumable step of its host
 /// component: it fetches the CDN's "config.txt" into the staging folder, checks it (a list with no usable bundle
-/// is refused), compares it line by line with the local list, fetches each bundle whose fingerprint changed or
-/// whose local file is missing into the staging folder and checks its MD5 against the fingerprint it was listed
-/// with. Only once every bundle has arrived whole and checked are they moved into the local folder and the local
+/// is refused), checks each listed bundle's local file against it (length against the listed size, then the MD5,
+/// hashed once per version of the file: <see cref="BundleStamp"/>), fetches each bundle that is new, changed,
+/// missing or damaged into the staging folder (no longer than its listed size) and checks its length and MD5.
+/// Only once every bundle has arrived whole and checked are they moved into the local folder and the local
 /// "config.txt" replaced by the checked remote list, so an update that fails or is interrupted at any point leaves
-/// the local list as it was and is redone on the next start. Main thread only.
+/// the local list as it was and is redone on the next start; a failed update removes its staging folder.
+/// Main thread only.
 /// </summary>
 public sealed class ResourceUpdate : IResourceUpdate
 {
     /// <summary>Largest "config.txt" accepted from the CDN.</summary>
     public const long MaxConfigBytes = 1024 * 1024;
 
-    /// <summary>Largest bundle accepted from the CDN.</summary>
-    public const long MaxBundleBytes = 2L * 1024 * 1024 * 1024;
+    /// <summary>Bytes of local bundles hashed before the check lets a frame pass.</summary>
+    private const long HashBytesPerFrame = 16L * 1024 * 1024;
 
     private readonly Component host;
     private readonly BundleFolders folders;
     private readonly IBundleDownloader downloader;
     private readonly Func<string> resUrl;
     private Coroutine? running;
+    private bool active;
+    private Dictionary<string, long> newSizes = new(StringComparer.Ordinal);
+    private BundleStamp? stamp;
+    private long currentSize = -1;
 
     /// <summary>An update of the bundle set <paramref name="folders"/> from the CDN base <paramref name="resUrl"/> gives, fetching with <paramref name="downloader"/>, whose steps run on <paramref name="host"/>.</summary>
     public ResourceUpdate(Component host, BundleFolders folders, IBundleDownloader downloader, Func<string> resUrl)
@@ -40,6 +46,9 @@ public sealed class ResourceUpdate : IResourceUpdate
 
     /// <inheritdoc />
     public event Action? onUpdateError;
+
+    /// <inheritdoc />
+    public event Action? onProgress;
 
     /// <summary>The platform name P of the set.</summary>
     public string platform => folders.Platform;
@@ -68,8 +77,20 @@ public sealed class ResourceUpdate : IResourceUpdate
     /// <inheritdoc />
     public int UpdatedCount { get; private set; }
 
+    /// <inheritdoc />
+    public string ProgressText
+    {
+        get
+        {
+            if (!IsUpdating || TotalUpdateCount == 0 || UpdatedCount >= TotalUpdateCount) return "";
+            var text = $"更新资源 {UpdatedCount + 1}/{TotalUpdateCount}";
+            if (currentSize > 0 && iDownloader is { } d) text += $" {Math.Min(100, d.ReceivedBytes * 100 / currentSize)}%";
+            return text;
+        }
+    }
+
     /// <summary>True while the update runs.</summary>
-    public bool IsUpdating => running is { IsDone: false };
+    public bool IsUpdating => active;
 
     /// <inheritdoc />
     public BundleDownload? GetDownloader() => iDownloader;
@@ -93,7 +114,8 @@ public sealed class ResourceUpdate : IResourceUpdate
     /// <summary>Stops the update where it is; the local folder keeps its list, and the download in progress is abandoned.</summary>
     public void Abandon()
     {
-        if (IsUpdating) host.StopCoroutine(running);
+        if (running is { IsDone: false }) host.StopCoroutine(running);
+        active = false;
         if (iDownloader is { IsDone: false } current) current.Abandon();
     }
 
@@ -103,6 +125,7 @@ public sealed class ResourceUpdate : IResourceUpdate
         try
         {
             if (Directory.Exists(folders.Local)) Directory.Delete(folders.Local, recursive: true);
+            File.Delete(folders.Stamp);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -112,6 +135,9 @@ public sealed class ResourceUpdate : IResourceUpdate
 
     private IEnumerator Run()
     {
+        stamp = null;
+        currentSize = -1;
+        active = true;
         try
         {
             var cdn = resUrl();
@@ -136,7 +162,7 @@ public sealed class ResourceUpdate : IResourceUpdate
             var listUrl = folders.RemoteFile(cdn, BundleConfig.FileName);
             Log.Info("开始下载:" + BundleConfig.FileName);
             iDownloader = downloader.Download(listUrl, stagedList, MaxConfigBytes);
-            yield return new WaitUntil(() => iDownloader.IsDone);
+            yield return Await(iDownloader);
             if (!iDownloader.isCompleted)
             {
                 Fail($"下载失败:{listUrl}: {iDownloader.Error}");
@@ -144,7 +170,9 @@ public sealed class ResourceUpdate : IResourceUpdate
             }
 
             Log.Info("---------------------检测配置文件");
-            newConfig = BundleConfig.Checked(FileUtil.ReadAssetBundleConfig(stagedList), listUrl);
+            var listText = ReadText(stagedList);
+            newConfig = BundleConfig.Checked(FileUtil.TxtToDic(listText, listUrl), listUrl);
+            newSizes = BundleConfig.Sizes(listText, newConfig, listUrl);
             if (!BundleConfig.BundleNames(newConfig).Any())
             {
                 Fail($"{listUrl} lists no usable bundle; refused, the local list is kept");
@@ -152,36 +180,59 @@ public sealed class ResourceUpdate : IResourceUpdate
             }
             var localList = Path.Combine(folders.Local, BundleConfig.FileName);
             localConfig = BundleConfig.Checked(FileUtil.ReadAssetBundleConfig(localList), localList);
+            stamp = BundleStamp.Read(folders.Stamp);
             updateFiles.Clear();
+            long hashed = 0;
             foreach (var name in BundleConfig.BundleNames(newConfig))
             {
-                if (NeedsFetch(name, newConfig[name])) updateFiles.Add(name);
+                if (LocalProblem(name, newConfig[name], ref hashed) is { } why)
+                {
+                    updateFiles.Add(name);
+                    if (localConfig.TryGetValue(name, out var had) && had == newConfig[name])
+                    {
+                        Log.Warning($"bundle {name} in {folders.Local} is damaged ({why}); fetching it again");
+                    }
+                }
+                if (hashed >= HashBytesPerFrame)
+                {
+                    hashed = 0;
+                    yield return null;
+                }
             }
             TotalUpdateCount = updateFiles.Count;
             UpdatedCount = 0;
+            onProgress?.Invoke();
 
             Log.Info("---------------------开始下载文件");
             foreach (var name in updateFiles)
             {
                 var url = folders.RemoteFile(cdn, name);
                 var staged = Path.Combine(folders.Staging, name);
+                var listed = newSizes.TryGetValue(name, out var size) ? size : -1;
                 Log.Info("开始下载:" + name);
-                iDownloader = downloader.Download(url, staged, MaxBundleBytes);
-                yield return new WaitUntil(() => iDownloader.IsDone);
+                currentSize = listed;
+                iDownloader = downloader.Download(url, staged, listed >= 0 ? listed : BundleConfig.MaxBundleBytes);
+                yield return Await(iDownloader);
                 if (!iDownloader.isCompleted)
                 {
                     Fail($"下载失败:{url}: {iDownloader.Error}");
                     yield break;
                 }
-                var hash = File.Exists(staged) ? FileUtil.GetHash(staged) : "";
-                Log.Info("下载成功:" + name + "大小：" + FileUtil.GetFileLength(staged) + "; md5: " + hash);
+                var length = FileUtil.GetFileLength(staged);
+                if (listed >= 0 && length != listed)
+                {
+                    Fail($"bundle {name}: the downloaded file has {length} bytes, the list says {listed}; discarded");
+                    yield break;
+                }
+                var hash = iDownloader.Md5.Length > 0 ? iDownloader.Md5 : File.Exists(staged) ? FileUtil.GetHash(staged) : "";
+                Log.Info("下载成功:" + name + "大小：" + length + "; md5: " + hash);
                 if (hash != newConfig[name])
                 {
-                    TryDelete(staged);
                     Fail($"bundle {name}: the downloaded file's MD5 {(hash.Length > 0 ? hash : "(none)")} differs from its listed fingerprint {newConfig[name]}; discarded");
                     yield break;
                 }
                 UpdatedCount++;
+                onProgress?.Invoke();
             }
 
             if (!TryCommit(out problem))
@@ -191,24 +242,67 @@ public sealed class ResourceUpdate : IResourceUpdate
             }
             updateFiles.Clear();
             running = null;
+            active = false;
+            onProgress?.Invoke();
             onUpdateCompleted?.Invoke();
         }
         finally
         {
+            active = false;
             if (iDownloader is { IsDone: false } current) current.Abandon();
         }
     }
 
-    /// <summary>
-    /// A bundle is fetched when its local file is missing or its listed fingerprint changed, unless the local file
-    /// already has the new fingerprint (an earlier update moved it there and was interrupted before the list).
-    /// </summary>
-    private bool NeedsFetch(string name, string fingerprint)
+    /// <summary>Waits for <paramref name="download"/>, raising <see cref="onProgress"/> as its bytes arrive.</summary>
+    private IEnumerator Await(BundleDownload download)
     {
-        var path = Path.Combine(folders.Local, name);
-        if (!File.Exists(path)) return true;
-        if (localConfig.TryGetValue(name, out var had) && had == fingerprint) return false;
-        return FileUtil.GetHash(path) != fingerprint;
+        var seen = 0L;
+        while (!download.IsDone)
+        {
+            var now = download.ReceivedBytes;
+            if (now != seen)
+            {
+                seen = now;
+                onProgress?.Invoke();
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Why the local file of bundle <paramref name="name"/> cannot serve as <paramref name="fingerprint"/>, or none
+    /// when it can. The length comes first (against the list's size); then the stamp (a file unchanged since it was
+    /// found whole is not hashed again); only then the MD5, whose bytes are added to <paramref name="hashed"/>.
+    /// </summary>
+    private string? LocalProblem(string name, string fingerprint, ref long hashed)
+    {
+        var file = new FileInfo(Path.Combine(folders.Local, name));
+        if (!file.Exists) return "the file is missing";
+        if (newSizes.TryGetValue(name, out var listed) && file.Length != listed) return $"it has {file.Length} bytes, the list says {listed}";
+        if (stamp!.IsVerified(name, fingerprint, file)) return null;
+        if (localConfig.TryGetValue(name, out var had) && had != fingerprint && stamp.IsVerified(name, had, file)) return "a new version is listed";
+        hashed += file.Length;
+        var hash = FileUtil.GetHash(file.FullName);
+        if (hash == fingerprint)
+        {
+            stamp.Record(name, fingerprint, file);
+            return null;
+        }
+        stamp.Forget(name);
+        return hash.Length == 0 ? "it cannot be read" : $"its MD5 {hash} differs from the listed {fingerprint}";
+    }
+
+    private static string? ReadText(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot read {path}: {e.Message}");
+            return null;
+        }
     }
 
     private bool TryPrepareFolders(out string problem)
@@ -238,31 +332,44 @@ public sealed class ResourceUpdate : IResourceUpdate
             {
                 File.Move(Path.Combine(folders.Staging, name), Path.Combine(folders.Local, name), overwrite: true);
             }
-            FileUtil.WriteAllTextAtomic(Path.Combine(folders.Local, BundleConfig.FileName), BundleConfig.Format(newConfig));
+            FileUtil.WriteAllTextAtomic(Path.Combine(folders.Local, BundleConfig.FileName), BundleConfig.Format(newConfig, newSizes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
             return false;
         }
-        try { Directory.Delete(folders.Staging, recursive: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (stamp is not null)
         {
-            Log.Warning($"cannot remove {folders.Staging}: {e.Message}; the next update clears it");
+            foreach (var name in updateFiles) stamp.Record(name, newConfig[name], new FileInfo(Path.Combine(folders.Local, name)));
+            stamp.KeepOnly(BundleConfig.BundleNames(newConfig));
+            stamp.Save();
         }
+        RemoveStaging();
         return true;
     }
 
+    /// <summary>Ends the update as failed: the stamp keeps what was found whole, the staging folder goes.</summary>
     private void Fail(string message)
     {
         Log.Error(message);
         running = null;
+        active = false;
+        stamp?.Save();
+        RemoveStaging();
+        onProgress?.Invoke();
         onUpdateError?.Invoke();
     }
 
-    private static void TryDelete(string path)
+    private void RemoveStaging()
     {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        try
+        {
+            if (Directory.Exists(folders.Staging)) Directory.Delete(folders.Staging, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"cannot remove {folders.Staging}: {e.Message}; the next update clears it");
+        }
     }
 }

@@ -5,7 +5,8 @@ namespace Game.Rope;
 
 /// <summary>Builds the rope scene: the round controller, its diagnostics line and the scene's bundles. The loading
 /// indicator shows until the bundles are read; then the guide slides up over the lobby. The camera panel, which
-/// detects the jumps, is opened by each round through the panel manager.</summary>
+/// detects the jumps, is opened by each round through the panel manager. While bundles are fetched, the loading
+/// indicator says how far the update is.</summary>
 public static class RopeScene
 {
     public const string Name = "Rope";
@@ -39,6 +40,10 @@ public static class RopeScene
         var resources = scene.CreateObject("ResourceManager");
         var manager = resources.AddComponent(new ResourceManager { readType = ReadType.FromPersistentPath });
         resources.AddComponent<ObjectPool>();
+        if (manager.GetResourceUpdate() is { } update && loading is not null)
+        {
+            update.onProgress += () => loading.ShowProgress(update.ProgressText);
+        }
         if (manager.GetResourceRead() is { } read)
         {
             read.onReadCompleted += Ready;
