@@ -12,6 +12,9 @@ internal static class Program
     // Loop period while the window is minimised: enough for the network and the clocks, no drawing.
     private const int HiddenFrameMilliseconds = 100;
 
+    // Loop period while the last requests finish at quit.
+    private const int QuitFrameMilliseconds = 10;
+
     private static int Main(string[] args)
     {
         if (args is ["detect", ..]) return Detection.DetectCommand.Run(args[1..]);
@@ -98,6 +101,8 @@ internal static class Program
         {
             return Gallery.Run(world, loop, window, renderer, galleryDir) ? 0 : 1;
         }
+        // From here a quit signal ends the run as the close button does.
+        using var signals = new Host.QuitSignals();
         AppComposition.Build(world, options);
         UserAgreement.Of(world).WhenAccepted(() =>
         {
@@ -110,7 +115,8 @@ internal static class Program
         var pacing = world.GetService<IFramePacing>() as RaylibFramePacing;
 
         var quitAt = options.QuitAfterSeconds is { } seconds ? clock.Now + seconds : double.PositiveInfinity;
-        while (!window.CloseRequested && !AppComposition.QuitRequested)
+        var exitCode = 0;
+        while (!window.CloseRequested && !AppComposition.QuitRequested && signals.Received is null)
         {
             // At a reduced render rate the world still ticks every frame; the frames in between are not drawn.
             var draw = pacing?.DrawsThisFrame() ?? true;
@@ -143,18 +149,23 @@ internal static class Program
             {
                 var saved = options.ScreenshotPath is null || window.SaveScreenshot(options.ScreenshotPath);
                 window.EndFrame();
-                world.GetService<IPreferences>()?.Save();
-                AppComposition.Server?.Dispose();
                 Log.Info($"quitting after {options.QuitAfterSeconds} s as asked");
-                return saved ? 0 : 1;
+                exitCode = saved ? 0 : 1;
+                break;
             }
             window.EndFrame();
         }
-        world.GetService<IPreferences>()?.Save();
-        AppComposition.Server?.Dispose();
-        Log.Info("window closed");
+        if (signals.Received is { } signal) Log.Info($"{signal} received: quitting");
+        else if (window.CloseRequested) Log.Info("window closed");
+        QuitSequence.Run(world, () =>
+        {
+            // Undrawn frames, so the answers to the last reports arrive.
+            window.SkipFrame();
+            loop.Tick();
+            Thread.Sleep(QuitFrameMilliseconds);
+        }, clock);
         if (AppComposition.RestartRequested) StartAgain();
-        return 0;
+        return exitCode;
     }
 
     /// <summary>Starts this program again with the same command line (the window of this run is closed by then).</summary>

@@ -27,6 +27,10 @@ public sealed class WebRequestManager : MonoSingleton<WebRequestManager>, IWebRe
         }
     }
 
+    /// <summary>True while a request runs or an outcome waits for its callback (a chained request, such as a signed
+    /// post after its time stamp, keeps it true from one to the next).</summary>
+    public bool IsBusy => runner is { Running: > 0 } || queue.Count > 0;
+
     protected override void Awake()
     {
         base.Awake();

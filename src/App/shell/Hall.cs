@@ -44,6 +44,10 @@ public sealed class Hall : Component
     /// <summary>Starts the app again so that a new server environment takes effect; set by the host.</summary>
     public Action? Restart;
 
+    /// <summary>Raised once when the app is about to end, however it was asked to (window closed, a quit signal,
+    /// the second Escape): a game's round in progress ends itself here, reporting as its exit does.</summary>
+    public event Action? Quitting;
+
     /// <summary>Builders of the game scenes by scene name; each creates the scene of that name in the world.</summary>
     public readonly Dictionary<string, Action<World>> loaders = new(StringComparer.Ordinal)
     {
@@ -51,6 +55,7 @@ public sealed class Hall : Component
     };
 
     private Scene? gameScene;
+    private bool quitting;
 
     // The frame in which the lobby came back: an Escape that closed the game in that frame was the game's.
     private long backFrame = -1;
@@ -186,6 +191,15 @@ public sealed class Hall : Component
     {
         if (Quit is { } quit) quit();
         else Log.Info("quit requested; no host to end the app");
+    }
+
+    /// <summary>The host tells the app it is ending: raises <see cref="Quitting"/> once; later calls do nothing.</summary>
+    public void AppQuitting()
+    {
+        if (quitting) return;
+        quitting = true;
+        Log.Info("app quitting");
+        Quitting?.Invoke();
     }
 
     private void BindSetting(Button? button)

@@ -31,12 +31,14 @@ internal sealed class RecordingView : IRopeGuide, ISoundPlayer
 /// <summary>A rope scene on a manual clock with a recording display and an in-memory API.</summary>
 internal sealed class RopeFixture
 {
-    public RopeFixture(GameModel mode, int target, float fixedStep = 1f / 30)
+    /// <param name="withLobby">Makes the lobby's controller first, as the app does before a game is loaded.</param>
+    public RopeFixture(GameModel mode, int target, float fixedStep = 1f / 30, bool withLobby = false)
     {
         Login.Of(W.World).Poster = Api;
         W.World.Time.FixedDeltaTime = fixedStep;
         W.World.SetService<ISoundPlayer>(View);
         View.targetValue = target;
+        if (withLobby) Hall = W.Add<Hall>("Hall");
         Rope = W.Add<Game.Rope.Rope>("Rope");
         View.Follow(Rope);
         Rope.Guide = View;
@@ -48,6 +50,7 @@ internal sealed class RopeFixture
     public RecordingView View { get; } = new();
     public WorkoutRecorder Api { get; } = new();
     public Game.Rope.Rope Rope { get; }
+    public Hall? Hall { get; }
     public PlayerController Player => Rope.Player!;
     public Login Login => Login.Of(W.World);
 

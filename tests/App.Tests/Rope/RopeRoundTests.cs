@@ -204,6 +204,38 @@ public class RopeRoundTests
         Assert.Equal("7", f.Field(f.Api.Sent.Count - 1, "value"));
     }
 
+    [Theory]
+    [InlineData("jumping", "start,stop")]          // no result opened yet: the quit still reports the round
+    [InlineData("paused", "start,pause,stop")]     // the pause menu is up
+    [InlineData("completed", "start,stop")]        // the completion display, before the result
+    [InlineData("next round", "start,pause,stop,start,stop")]
+    [InlineData("exited", "start,pause,stop")]     // the exit reported it; nothing is left to end
+    [InlineData("not started", "start")]           // no jump: nothing to report
+    public void QuittingTheAppEndsTheRoundInProgressWithOneStopReport(string state, string paths)
+    {
+        var f = new RopeFixture(GameModel.Free, 100, withLobby: true);
+        f.Start();
+        if (state != "not started") f.Jumps(state is "completed" or "next round" ? 100 : 12, 0.3);
+        switch (state)
+        {
+            case "paused": f.Rope.PauseGame(); break;
+            case "next round": f.W.Run(6.5); f.Rope.Result.NextGame(); f.Jumps(7, 0.3); break;
+            case "exited": f.Rope.PauseGame(); f.Rope.Result.Exit(); break;
+        }
+
+        f.Hall!.AppQuitting();
+        f.Hall.AppQuitting();
+        f.W.Run(7);
+
+        Assert.Equal(paths.Split(',').Select(p => "/api/fit/" + p), f.Paths);
+        Assert.False(f.Rope.InRound);
+        Assert.False(f.Rope.Result.IsOpen);
+        if (paths.EndsWith("stop", StringComparison.Ordinal))
+        {
+            Assert.Equal(state switch { "completed" => "100", "next round" => "7", _ => "12" }, f.Field(f.Api.Sent.Count - 1, "value"));
+        }
+    }
+
     [Fact]
     public void ExitingDuringTheCompletionDisplayCancelsTheDelayedResult()
     {

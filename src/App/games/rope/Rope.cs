@@ -31,6 +31,7 @@ public sealed class Rope : Component
     private int roundTarget;
     private float idleTime;
     private bool startReported;
+    private Hall? hall;
 
     public GameModel GameModelType = GameModel.Timing;
 
@@ -123,9 +124,15 @@ public sealed class Rope : Component
     {
         World.SetService(this);
         Result = new RopeResult(this);
+        hall = Hall.Of(World);
+        if (hall is not null) hall.Quitting += OnAppQuitting;
     }
 
-    protected override void OnDestroy() => World.RemoveService(this);
+    protected override void OnDestroy()
+    {
+        if (hall is not null) hall.Quitting -= OnAppQuitting;
+        World.RemoveService(this);
+    }
 
     /// <summary>Scene set-up: Timing mode and the guide on top.</summary>
     public void UIInit()
@@ -208,9 +215,12 @@ public sealed class Rope : Component
     }
 
     /// <summary>Ends the round (exit button, shared result exit, camera refused) and shows the guide again.</summary>
-    public void ExitGame()
+    public void ExitGame() => EndRound(report: Result.Exists);
+
+    /// <summary>Ends the round; its end is reported when <paramref name="report"/> is set and a start record is held.</summary>
+    private void EndRound(bool report)
     {
-        if (Login.Of(World).StartId is { } id && Result.Exists)
+        if (Login.Of(World).StartId is { } id && report)
         {
             var f = Result.FiguresOfThisRound();
             Login.Of(World).HttpExitGame(id, Fid, f.calories, f.duration, f.value, 0);
@@ -341,6 +351,14 @@ public sealed class Rope : Component
             Clock.Advance(Time.FixedDeltaTime);
         }
         Ticked?.Invoke();
+    }
+
+    /// <summary>The app is ending: a round in progress ends with its end reported, also when no result was opened.</summary>
+    private void OnAppQuitting()
+    {
+        if (!InRound) return;
+        if (Result.IsOpen) Result.Close();
+        EndRound(report: true);
     }
 
     /// <summary>The app went to the background (window minimised): a running round pauses as with the pause button.</summary>
