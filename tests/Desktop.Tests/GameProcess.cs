@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Zumvo.Desktop.Tests;
 
@@ -6,10 +7,18 @@ namespace Zumvo.Desktop.Tests;
 internal static class GameProcess
 {
     /// <summary>Runs the game with <paramref name="args"/>; fails the test when it has not exited after <paramref name="limit"/>.</summary>
-    public static (int ExitCode, string Output) Run(TimeSpan limit, params string[] args) => Run(limit, new Dictionary<string, string>(), args);
+    public static (int ExitCode, string Output) Run(TimeSpan limit, params string[] args) => Run(limit, null, null, null, args);
 
     /// <summary>As <see cref="Run(TimeSpan, string[])"/>, with <paramref name="environment"/> set for the game.</summary>
-    public static (int ExitCode, string Output) Run(TimeSpan limit, IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static (int ExitCode, string Output) Run(TimeSpan limit, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Run(limit, environment, null, null, args);
+
+    /// <summary>As <see cref="Run(TimeSpan, string[])"/>; the first time a line of output contains <paramref name="cue"/>,
+    /// <paramref name="onCue"/> is given the game's process id (on a reader thread).</summary>
+    public static (int ExitCode, string Output) Run(TimeSpan limit, string cue, Action<int> onCue, params string[] args) =>
+        Run(limit, null, cue, onCue, args);
+
+    private static (int ExitCode, string Output) Run(TimeSpan limit, IReadOnlyDictionary<string, string>? environment, string? cue, Action<int>? onCue, string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Zumvo.Desktop.dll");
         Assert.True(File.Exists(dll), $"{dll} is missing");
@@ -21,17 +30,47 @@ internal static class GameProcess
         };
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
-        foreach (var (name, value) in environment) start.Environment[name] = value;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
 
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
+        var output = new StringBuilder();
+        var cued = 0;
+        using var process = new Process { StartInfo = start };
+        void OnLine(string? line)
+        {
+            if (line is null) return;
+            lock (output) output.AppendLine(line);
+            if (cue is not null && line.Contains(cue, StringComparison.Ordinal) && Interlocked.Exchange(ref cued, 1) == 0)
+            {
+                onCue?.Invoke(process.Id);
+            }
+        }
+        process.OutputDataReceived += (_, e) => OnLine(e.Data);
+        process.ErrorDataReceived += (_, e) => OnLine(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
         if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
-            Assert.Fail($"the game did not exit within {limit.TotalSeconds} s; output:\n{stdout.Result}{stderr.Result}");
+            Assert.Fail($"the game did not exit within {limit.TotalSeconds} s; output:\n{Text()}");
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        process.WaitForExit(); // the output readers are done
+        return (process.ExitCode, Text());
+
+        string Text()
+        {
+            lock (output) return output.ToString();
+        }
+    }
+
+    /// <summary>Sends the signal of that name ("TERM", "INT", "HUP") to process <paramref name="pid"/>. Safe on a reader
+    /// thread: a failure shows as a game that does not exit.</summary>
+    public static void Signal(int pid, string name)
+    {
+        var start = new ProcessStartInfo("kill") { UseShellExecute = false };
+        foreach (var a in new[] { "-s", name, pid.ToString(System.Globalization.CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
+        using var kill = Process.Start(start);
+        kill?.WaitForExit();
     }
 }
