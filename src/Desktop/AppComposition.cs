@@ -35,7 +35,8 @@ internal static class AppComposition
         // System host, clipboard and frame pacing (the desktop's stand-ins for the phone's system).
         world.SetService<IClipboard>(new RaylibClipboard());
         world.SetService<IFramePacing>(new RaylibFramePacing(initialFps: 60));
-        world.SetService<IHost>(new DesktopHost(world, () => RaylibScreen.Size, ScreenSaverInhibitor.ForThisSystem()));
+        var desktopHost = new DesktopHost(world, () => RaylibScreen.Size, ScreenSaverInhibitor.ForThisSystem());
+        world.SetService<IHost>(desktopHost);
         OnDemondRenderingUtils.GetInstance(world).SetTargetFPS(60);
         // End of system host.
 
@@ -63,6 +64,13 @@ internal static class AppComposition
         UserAgreement.Of(world).WhenAccepted(() =>
         {
             Server = ServerLink.Connect(options.DataDir);
+            // A data folder that cannot be written: the game plays on and says what it cannot keep.
+            var unwritable = DesktopFolders.FindUnwritable(options.DataDir, options.LogPath, Server.OwnServer);
+            if (DesktopFolders.LogLine(unwritable) is { } unwritableLine)
+            {
+                Log.Warning(unwritableLine);
+                desktopHost.ShowToastAtNextFrame(DesktopFolders.Notice(unwritable, options.DataDir)!);
+            }
             ApiClient.Configure(world, Server.Settings);
             var http = new MainThreadQueue();
             world.SetService(new HttpRunner(http, world.GetService<HttpRunnerOptions>()));

@@ -10,17 +10,21 @@ namespace Zumvo.Desktop;
 /// </summary>
 internal sealed class ServerLink : IDisposable
 {
-    private ServerLink(ApiSettings settings, ServerHost? host)
+    private ServerLink(ApiSettings settings, ServerHost? host, bool ownServer)
     {
         Settings = settings;
         Host = host;
+        OwnServer = ownServer;
     }
 
     /// <summary>The API settings the client uses.</summary>
     public ApiSettings Settings { get; }
 
-    /// <summary>The in-process server, or none when a server address is configured.</summary>
+    /// <summary>The in-process server, or none when a server address is configured or ours did not start.</summary>
     public ServerHost? Host { get; }
+
+    /// <summary>True when no server address is configured, so the game's own server is meant to run (it may have failed).</summary>
+    public bool OwnServer { get; }
 
     /// <summary>Reads the settings and, without a configured server, starts ours.</summary>
     public static ServerLink Connect(string dataDir)
@@ -29,9 +33,9 @@ internal sealed class ServerLink : IDisposable
         if (!string.IsNullOrWhiteSpace(api.ApiUrlRC))
         {
             Log.Info("API server from the settings");
-            return new ServerLink(api, null);
+            return new ServerLink(api, null, ownServer: false);
         }
-        var dir = Path.Combine(dataDir, "server");
+        var dir = Path.Combine(dataDir, DesktopFolders.ServerFolderName);
         try
         {
             var salt = SaltFile.ReadOrCreate(Path.Combine(dir, "salt"));
@@ -53,12 +57,12 @@ internal sealed class ServerLink : IDisposable
                 ApiUrlRC = url, ApiUrlBeta = url, ApiUrlDev = url,
                 H5UrlRC = url, H5UrlBeta = url, H5UrlDev = url,
                 SaltRelease = salt, SaltTest = testSalt,
-            }, host);
+            }, host, ownServer: true);
         }
         catch (Exception e)
         {
-            Log.Error($"the in-process server did not start ({e.GetType().Name}: {e.Message}); reports stay on this computer");
-            return new ServerLink(api, null);
+            Log.Error($"the in-process server did not start ({e.GetType().Name}: {e.Message}); workouts are neither sent nor kept this run");
+            return new ServerLink(api, null, ownServer: true);
         }
     }
 

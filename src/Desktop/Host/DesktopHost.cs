@@ -29,6 +29,7 @@ internal sealed class DesktopHost : IHost
     private readonly Func<string> networkStatus;
     private readonly CameraConsentStore consent;
     private readonly Queue<string> answersDue = new();
+    private readonly Queue<string> toastsDue = new();
     private UICameraConsent? listenedPage;
     private bool asking;
 
@@ -69,6 +70,7 @@ internal sealed class DesktopHost : IHost
     internal void Update(double realNow)
     {
         while (answersDue.Count > 0) PermissionAnswered?.Invoke(answersDue.Dequeue());
+        while (toastsDue.Count > 0) ShowToast(toastsDue.Dequeue());
         screenSaver.Update(realNow);
     }
 
@@ -98,6 +100,10 @@ internal sealed class DesktopHost : IHost
         }
         tip.SetTxt(message);
     }
+
+    /// <summary>Shows <paramref name="message"/> as a toast at the host's next turn: at start, that is the first frame, above
+    /// the panels the app opens when it starts.</summary>
+    public void ShowToastAtNextFrame(string message) => toastsDue.Enqueue(message);
 
     public void copyTextToClipboard(string text)
     {

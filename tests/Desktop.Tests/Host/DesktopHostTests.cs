@@ -96,6 +96,34 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Equal("再按一次退出", tip.GameObject.GetComponentInChildren<Text>()!.Content);
     }
 
+    [Theory]
+    [InlineData("再按一次退出", 3, 4)]
+    [InlineData(LongNotice, 10, 16)] // a long message: a taller bubble that stays long enough to be read
+    public void AMessageDueAtTheNextFrameShowsAboveThePanelsOpenedAtStartWithRoomAndTimeToReadIt(string message, double shownAt, double goneBy)
+    {
+        f.Host.ShowToastAtNextFrame(message);
+        var agreement = f.Ui.Open<UIAgree>(Hall.AgreeKey, true)!; // as the lobby opens it at its start
+        Assert.Null(f.Ui.Get<UIShortTip>());
+
+        f.Step();
+        var tip = f.Ui.Get<UIShortTip>();
+        Assert.True(tip is { GameObject.ActiveInHierarchy: true }, "no short tip shown");
+        var text = tip.GameObject.GetComponentInChildren<Text>()!;
+        Assert.Equal(message, text.Content);
+        Assert.Same(agreement.GameObject.Parent, tip.GameObject.Parent);
+        Assert.True(tip.GameObject.GetSiblingIndex() > agreement.GameObject.GetSiblingIndex(), "the tip is under the agreement");
+        var bubble = tip.GameObject.GetComponentInChildren<UIAnimaShow>()!;
+        Assert.True(text.GetComponent<RectTransform>()!.Size.Y >= text.PreferredHeight, "the message does not fit its bubble");
+        Assert.Equal(message.Length > 30, bubble.GetComponent<RectTransform>()!.Size.Y > 96);
+
+        f.Step((int)(shownAt * 60));
+        Assert.True(bubble.GameObject.ActiveSelf, $"gone before {shownAt} s");
+        f.Step((int)((goneBy - shownAt) * 60));
+        Assert.False(bubble.GameObject.ActiveSelf, $"still shown after {goneBy} s");
+    }
+
+    private const string LongNotice = "数据文件夹 /home/someone/.local/share/Zumvo 无法写入，这次的设置、协议同意、运动记录和日志都不会保存。可以用 --data-dir 选择一个能写入的文件夹。";
+
     [Fact]
     public void TheDeviceIdIsMadeOnceAndKeptAndAMalformedOneIsLeftAlone()
     {
