@@ -16,7 +16,8 @@ public sealed class CameraOpening : IDisposable
     /// <summary>The toast after a final refusal of the camera permission.</summary>
     public const string PermissionDeniedToast = "请在应用设置中允许相机权限";
 
-    /// <summary>The toast when no camera can be used and the simulated body stands in.</summary>
+    /// <summary>The toast when no camera can be used and the simulated body stands in (unless the provider's
+    /// <see cref="ICameraProvider.Notice"/> says more).</summary>
     public const string NoCameraSimulatedToast = "未找到可用的摄像头，已改用模拟身体（空格键跳一下）";
 
     /// <summary>The toast when no camera can be used and there is nothing to stand in.</summary>
@@ -40,7 +41,7 @@ public sealed class CameraOpening : IDisposable
     private Coroutine? openRun;
     private bool startedUp;
     private bool permissionPending;
-    private bool noCameraTold;
+    private bool cameraTold;
     private bool opened;
 
     /// <summary>The opening of <paramref name="panel"/>'s camera; <see cref="Attach"/> once the panel is in its world.</summary>
@@ -179,11 +180,12 @@ public sealed class CameraOpening : IDisposable
         {
             source = provider!.Open(device, RequestedWidth, RequestedHeight, RequestedFps);
             if (source is null) Log.Warning($"camera {device} could not be opened");
+            else if (provider.Notice is { } notice) Tell(notice); // another camera than the one asked for
         }
         if (source is null)
         {
             source = provider?.Open(SimulatedDeviceName, RequestedWidth, RequestedHeight, RequestedFps);
-            TellNoCamera(source is not null);
+            TellNoCamera(source is not null, provider?.Notice);
         }
         if (source is null)
         {
@@ -222,12 +224,21 @@ public sealed class CameraOpening : IDisposable
         return chosen ?? simulated;
     }
 
-    private void TellNoCamera(bool simulated)
+    /// <summary>Says once that no camera is used: the provider's notice when the simulated body stands in, which
+    /// names what was asked for and why it is not used.</summary>
+    private void TellNoCamera(bool simulated, string? notice)
     {
-        if (noCameraTold) return;
-        noCameraTold = true;
+        if (cameraTold) return;
         Log.Warning(simulated ? "no usable camera: the simulated body stands in" : "no usable camera and no simulated body: the panel stays dark");
-        System.ShowAndroidToastMessage(simulated ? NoCameraSimulatedToast : NoCameraToast);
+        Tell(simulated ? notice ?? NoCameraSimulatedToast : NoCameraToast);
+    }
+
+    /// <summary>The one word about the camera, once per panel.</summary>
+    private void Tell(string message)
+    {
+        if (cameraTold) return;
+        cameraTold = true;
+        System.ShowAndroidToastMessage(message);
     }
 
     /// <summary>The play step: cover opaque, 0.3 s of real time, play, wait for a new frame, fade the cover out.</summary>

@@ -37,19 +37,22 @@ public sealed class ClipProvider : ICameraProvider
     /// line when it is not a usable clip or <paramref name="fps"/> is not a positive rate.</summary>
     public static ClipProvider? TryCreate(string path, double fps, IRealClock clock)
     {
+        var clip = TryCreate(path, fps, clock, out var error);
+        if (clip is null) Log.Warning($"clip {path} cannot be played: {error}");
+        return clip;
+    }
+
+    /// <summary>As <see cref="TryCreate(string, double, IRealClock)"/>, with the reason in <paramref name="error"/> instead of a log line.</summary>
+    public static ClipProvider? TryCreate(string path, double fps, IRealClock clock, out string error)
+    {
         ArgumentNullException.ThrowIfNull(clock);
         if (!(fps > 0) || !double.IsFinite(fps))
         {
-            Log.Warning($"clip {path}: {fps} is not a frame rate");
+            error = $"{fps} is not a frame rate";
             return null;
         }
-        using var frames = ClipFrames.Open(path, out var error);
-        if (frames is null)
-        {
-            Log.Warning($"clip {path} cannot be played: {error}");
-            return null;
-        }
-        return new ClipProvider(path, fps, clock, frames.Count);
+        using var frames = ClipFrames.Open(path, out error);
+        return frames is null ? null : new ClipProvider(path, fps, clock, frames.Count);
     }
 
     /// <summary>Opens the clip (the size and rate asked for are ignored: pictures are 720 × 1280 at the clip's rate);

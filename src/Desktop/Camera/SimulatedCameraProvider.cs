@@ -22,6 +22,9 @@ public sealed class SimulatedCameraProvider : ICameraProvider
 
     public IReadOnlyList<CameraDevice> Devices { get; } = [new CameraDevice(DefaultDeviceName, IsFrontFacing: true)];
 
+    /// <summary>Why the simulated body stands in for the camera that was asked for; none when nothing was asked for.</summary>
+    public string? Notice { get; init; }
+
     /// <summary>A new mannequin source (the size and rate asked for are ignored: 720 × 1280 at 30 a second); none
     /// with a log line for another name.</summary>
     public ICameraSource? Open(string deviceName, int width, int height, int fps)

@@ -40,6 +40,9 @@ public sealed class WebcamProvider : ICameraProvider
         }
     }
 
+    /// <summary>Why the webcam offered first is not the one that was asked for; none when it is.</summary>
+    public string? Notice { get; set; }
+
     /// <summary>Reads the list of webcams again; an empty list with a log line when the system cannot list them.</summary>
     public void Refresh()
     {

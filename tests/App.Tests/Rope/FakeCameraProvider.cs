@@ -12,6 +12,8 @@ internal sealed class FakeCameraProvider : ICameraProvider
 
     public bool OffersSimulated { get; set; }
 
+    public string? Notice { get; set; }
+
     /// <summary>Size and rotation of the frames of a source opened next.</summary>
     public (int Width, int Height, int Angle) Frame { get; set; } = (720, 1280, 0);
 

@@ -124,17 +124,22 @@ public sealed class UIRenderPipelineTests
         Assert.Equal(UIRenderState.Running, f.Panel.State);
     }
 
+    private const string Notice = "片段 /clips/a 无法播放：找不到这个文件或文件夹。已改用模拟身体（空格键跳一下）";
+
     [Theory]
-    [InlineData("", true, UIRenderState.Running, CameraOpening.NoCameraSimulatedToast)]
-    [InlineData("Back,Side", true, UIRenderState.Running, CameraOpening.NoCameraSimulatedToast)]
-    [InlineData("", false, UIRenderState.Dark, CameraOpening.NoCameraToast)]
-    [InlineData("Back,Side", false, UIRenderState.Dark, CameraOpening.NoCameraToast)]
-    public void WithoutAUsableCameraThePlayerIsToldOnceAndTheSimulatedBodyStandsIn(string rearDevices, bool simulated, UIRenderState state, string toast)
+    [InlineData("", true, null, UIRenderState.Running, CameraOpening.NoCameraSimulatedToast)]
+    [InlineData("Back,Side", true, null, UIRenderState.Running, CameraOpening.NoCameraSimulatedToast)]
+    [InlineData("", true, Notice, UIRenderState.Running, Notice)] // the provider says what was asked for and why it is not used
+    [InlineData("", false, null, UIRenderState.Dark, CameraOpening.NoCameraToast)]
+    [InlineData("Back,Side", false, null, UIRenderState.Dark, CameraOpening.NoCameraToast)]
+    [InlineData("", false, Notice, UIRenderState.Dark, CameraOpening.NoCameraToast)] // nothing stands in: its stand-in is not claimed
+    public void WithoutAUsableCameraThePlayerIsToldOnceAndTheSimulatedBodyStandsIn(string rearDevices, bool simulated, string? notice, UIRenderState state, string toast)
     {
         var host = new FakeHost { Granted = true };
         using var f = new CameraPanelFixture(host);
         foreach (var name in rearDevices.Split(',', StringSplitOptions.RemoveEmptyEntries)) f.WithDevice(name, front: false);
         f.Provider.OffersSimulated = simulated;
+        f.Provider.Notice = notice;
 
         f.OpenAndRun(CameraOpening.CameraWaitSeconds + 2);
         Assert.Equal(state, f.Panel.State);
@@ -145,6 +150,22 @@ public sealed class UIRenderPipelineTests
         f.ReturnToForeground(); // looks again, without a second word
         f.Run(CameraOpening.CameraWaitSeconds + 2);
         Assert.Single(host.Toasts);
+    }
+
+    [Fact]
+    public void ACameraInPlaceOfTheOneAskedForOpensAndTheProvidersNoticeIsShownOnce()
+    {
+        var host = new FakeHost { Granted = true };
+        using var f = new CameraPanelFixture(host).WithDevice("USB Camera");
+        f.Provider.Notice = "未找到摄像头“Logi”（这台电脑上有：“USB Camera”），已改用“USB Camera”。";
+
+        f.OpenAndRun();
+        f.ReturnToForeground();
+        f.Run(2);
+
+        Assert.Equal(UIRenderState.Running, f.Panel.State);
+        Assert.Equal(["USB Camera"], f.Provider.Opened);
+        Assert.Equal([f.Provider.Notice], host.Toasts);
     }
 
     [Fact]
