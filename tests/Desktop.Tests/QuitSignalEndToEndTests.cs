@@ -56,15 +56,17 @@ public sealed class QuitSignalEndToEndTests : IDisposable
     [InlineData("INT", "SIGINT")]
     [InlineData("HUP", "SIGHUP")]
     [InlineData("TERM", "SIGTERM")]
-    public void ASignalWhileTheGameStartsEndsItCleanly(string signal, string name)
+    public void ASignalWhileTheAgreementIsAskedEndsTheGameCleanlyAndWritesNothing(string signal, string name)
     {
         var data = Path.Combine(dir, name);
+        var script = Path.Combine(dir, name + ".txt");
+        File.WriteAllText(script, "0 when UIAgree\n");
 
-        // The server starts after the signals are heard and before the first frame.
-        var (exitCode, output) = GameProcess.Run(TimeSpan.FromSeconds(90), "in-process server at", pid => GameProcess.Signal(pid, signal),
-            "--data-dir", data);
+        var (exitCode, output) = GameProcess.Run(TimeSpan.FromSeconds(90), "input script: UIAgree shown", pid => GameProcess.Signal(pid, signal),
+            "--data-dir", data, "--input-script", script);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}; output:\n{output}");
         Assert.Contains($"{name} received: quitting", output);
+        Assert.False(Directory.Exists(data), "the quit wrote to the data folder before the agreement was accepted");
     }
 }
