@@ -53,10 +53,15 @@ public sealed class QuitSignalEndToEndTests : IDisposable
     }
 
     [Theory]
-    [InlineData("INT", "SIGINT")]
     [InlineData("HUP", "SIGHUP")]
     [InlineData("TERM", "SIGTERM")]
-    public void ASignalWhileTheAgreementIsAskedEndsTheGameCleanlyAndWritesNothing(string signal, string name)
+    public void ASignalWhileTheAgreementIsAskedEndsTheGameCleanlyAndWritesNothing(string signal, string name) => EndsCleanly(signal, name);
+
+    [InterruptibleTheory]
+    [InlineData("INT", "SIGINT")]
+    public void CtrlCWhileTheAgreementIsAskedEndsTheGameCleanlyAndWritesNothing(string signal, string name) => EndsCleanly(signal, name);
+
+    private void EndsCleanly(string signal, string name)
     {
         var data = Path.Combine(dir, name);
         var script = Path.Combine(dir, name + ".txt");
