@@ -50,10 +50,12 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public bool HasCjkFont => regular is not null;
 
     /// <inheritdoc />
+    /// <remarks>An image larger than a texture may be is refused by its header, before any pixel is decoded.</remarks>
     public ITexture? LoadImage(ReadOnlySpan<byte> encoded, string name)
     {
+        if (!SkiaImageCodec.HeaderFits(encoded, RaylibTexture.MaxSide, name)) return null;
         if (!RaylibTexture.CheckContext($"texture {name}")) return null;
-        return SkiaImageCodec.Decode(encoded, premultiplied: true, name) is { } d
+        return SkiaImageCodec.Decode(encoded, premultiplied: true, name, RaylibTexture.MaxSide) is { } d
             ? RaylibTexture.FromPixels(d.Rgba, d.Width, d.Height, mipmaps: true, name)
             : null;
     }

@@ -9,14 +9,36 @@ internal static class SkiaImageCodec
     /// <summary>Largest side of an image decoded or rasterised.</summary>
     public const int MaxSide = 16384;
 
-    /// <summary>Decodes PNG, JPEG or another format Skia sniffs; none, with a log line, when it cannot.</summary>
-    public static unsafe (byte[] Rgba, int Width, int Height)? Decode(ReadOnlySpan<byte> encoded, bool premultiplied, string name)
+    /// <summary>
+    /// True when the header of a PNG or JPEG states a size within 1..<paramref name="maxSide"/>, read without
+    /// decoding; false, with a log line giving the reason, when it does not or when the header is broken. Bytes of
+    /// another kind pass: <see cref="Decode"/> checks them with Skia's own header read.
+    /// </summary>
+    public static bool HeaderFits(ReadOnlySpan<byte> encoded, int maxSide, string name)
     {
+        if (ImageHeader.Sniff(encoded) is null) return true;
+        if (!ImageHeader.TryRead(encoded, out var header, out var problem))
+        {
+            Log.Warning($"image {name} not decoded: {problem}");
+            return false;
+        }
+        if (header.Width <= maxSide && header.Height <= maxSide) return true;
+        Log.Warning($"image {name} not decoded: its {header.Format} header states {header.Width}x{header.Height}, over the largest side of {maxSide}");
+        return false;
+    }
+
+    /// <summary>Decodes PNG, JPEG or another format Skia sniffs, of sides up to <paramref name="maxSide"/> (at most
+    /// <see cref="MaxSide"/>); the size is checked on the header before any pixel is allocated. None, with a log
+    /// line, when it cannot.</summary>
+    public static unsafe (byte[] Rgba, int Width, int Height)? Decode(ReadOnlySpan<byte> encoded, bool premultiplied, string name, int maxSide = MaxSide)
+    {
+        maxSide = Math.Clamp(maxSide, 1, MaxSide);
         if (encoded.IsEmpty)
         {
             Log.Warning($"image {name} not decoded: no bytes");
             return null;
         }
+        if (!HeaderFits(encoded, maxSide, name)) return null;
         using var data = SKData.CreateCopy(encoded);
         using var codec = SKCodec.Create(data);
         if (codec is null)
@@ -25,9 +47,9 @@ internal static class SkiaImageCodec
             return null;
         }
         var (w, h) = (codec.Info.Width, codec.Info.Height);
-        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide)
+        if (w <= 0 || h <= 0 || w > maxSide || h > maxSide)
         {
-            Log.Warning($"image {name} not decoded: size {w}x{h} is outside 1..{MaxSide}");
+            Log.Warning($"image {name} not decoded: size {w}x{h} is outside 1..{maxSide}");
             return null;
         }
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, premultiplied ? SKAlphaType.Premul : SKAlphaType.Unpremul);

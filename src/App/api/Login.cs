@@ -172,7 +172,7 @@ public sealed class Login
                 Failed(": the answer is not a time stamp");
                 return;
             }
-            Log.Info("获取时间戳：" + body);
+            Log.Info("获取时间戳：" + ApiJson.Loggable(body));
             callBack?.Invoke(body);
         }, () => Failed(""));
     }
@@ -201,7 +201,7 @@ public sealed class Login
             if (answer.code == 0)
             {
                 startGameData = answer;
-                Log.Info("开始游戏获取数据成功：" + body);
+                Log.Info("开始游戏获取数据成功：" + ApiJson.Loggable(body));
             }
             else
             {
@@ -299,7 +299,7 @@ public sealed class Login
             new("value", value.ToString(CultureInfo.InvariantCulture)),
         };
         if (fid == 1002) fields.Add(new("score", score.ToString(CultureInfo.InvariantCulture)));
-        Send(path, fields, body => Log.Info(logPrefix + body));
+        Send(path, fields, body => Log.Info(logPrefix + ApiJson.Loggable(body)));
     }
 
     private void Send(string path, List<KeyValuePair<string, string>> fields, Action<string> onAnswer)

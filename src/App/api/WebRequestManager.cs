@@ -5,11 +5,16 @@ using Zumvo.Engine;
 /// The app's only HTTP client, a component singleton reached through <c>GetInstance(world)</c>. Requests run on an
 /// <see cref="HttpRunner"/> configured by the world's <see cref="HttpRunnerOptions"/> service (time-out, handler);
 /// their outcomes are delivered to the callbacks by a <see cref="MainThreadPump"/> on this object, once per frame,
-/// so nothing blocks a frame and every callback runs on the main thread. No base URL, header, signature or retry is
-/// added. When the manager is destroyed, waiting requests are abandoned and none of their callbacks run.
+/// so nothing blocks a frame and every callback runs on the main thread. Answers are capped while they stream in:
+/// the runner's <see cref="HttpRunnerOptions.MaxBodyBytes"/> for API answers, <see cref="MaxImageBytes"/> for images,
+/// <see cref="HttpRunnerOptions.MaxDownloadBytes"/> for downloads; a longer one is a transport failure. No base URL,
+/// header, signature or retry is added. When the manager is destroyed, waiting requests are abandoned and none of their callbacks run.
 /// </summary>
 public sealed class WebRequestManager : MonoSingleton<WebRequestManager>, IWebRequestManager
 {
+    /// <summary>Cap on an image fetched by <see cref="GetImage"/>: 16 MiB.</summary>
+    public const long MaxImageBytes = 16 * 1024 * 1024;
+
     private readonly MainThreadQueue queue = new();
     private HttpRunner? runner;
 
@@ -65,8 +70,9 @@ public sealed class WebRequestManager : MonoSingleton<WebRequestManager>, IWebRe
         });
     }
 
-    /// <summary>GET of a PNG or JPEG image, decoded into a texture through the world's <see cref="IGraphics"/> and handed
-    /// over as a sprite covering the whole texture (the callback owns it). On any failure the callback never runs.</summary>
+    /// <summary>GET of a PNG or JPEG image of at most <see cref="MaxImageBytes"/>, decoded into a texture through the
+    /// world's <see cref="IGraphics"/> and handed over as a sprite covering the whole texture (the callback owns it).
+    /// On any failure the callback never runs.</summary>
     public void GetImage(string url, Action<Sprite>? callback)
     {
         var name = HttpRunner.LoggableUrl(url);
@@ -82,11 +88,14 @@ public sealed class WebRequestManager : MonoSingleton<WebRequestManager>, IWebRe
             }
             if (graphics.LoadImage(r.Bytes, name) is not { } texture)
             {
-                Log.Warning("GetImage: not a PNG or JPEG image: " + name);
+                var what = ImageHeader.TryRead(r.Bytes, out var header, out var problem)
+                    ? $"a {header.Format} of {header.Width}x{header.Height} that the graphics refused (reason above)"
+                    : problem;
+                Log.Warning($"GetImage: no texture from {name}: {what}");
                 return;
             }
             callback(new Sprite(texture, name));
-        });
+        }, MaxImageBytes);
     }
 
     /// <inheritdoc />

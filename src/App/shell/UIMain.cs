@@ -46,7 +46,7 @@ public sealed class UIMain : IPanel
         if (ApiJson.Read<LabelData>(answer, "activity labels") is not { } data) return;
         if (data.code != 0)
         {
-            Log.Debug("活动接口错误：" + answer);
+            Log.Debug("活动接口错误：" + ApiJson.Loggable(answer));
             return;
         }
         foreach (var label in data.data?.labelList ?? [])

@@ -18,6 +18,9 @@ public sealed class HttpResponse
     /// <summary>True when the request ran out of time.</summary>
     public bool TimedOut { get; internal init; }
 
+    /// <summary>True when the answer was refused for being longer than the request's cap.</summary>
+    public bool TooLarge { get; internal init; }
+
     /// <summary>Why the request failed (the platform's error text, the status, or the time-out); none on success.</summary>
     public string? Error { get; internal init; }
 

@@ -8,12 +8,16 @@ namespace Zumvo.Engine;
 /// main thread, at a drain of the given <see cref="MainThreadQueue"/>; nothing here blocks a frame. Every request
 /// has a time-out (<see cref="HttpRunnerOptions.Timeout"/>, real time). A failure (no connection, time-out, HTTP
 /// status 400 or higher, including 401) is logged at error level with the URL cut before its query, then reaches
-/// the callback as a response that is not <see cref="HttpResponse.Ok"/>. The runner adds no header, base URL or
+/// the callback as a response that is not <see cref="HttpResponse.Ok"/>. Every answer has a size cap
+/// (<see cref="HttpRunnerOptions.MaxBodyBytes"/>, <see cref="HttpRunnerOptions.MaxDownloadBytes"/>, or the request's
+/// own), checked against the announced length and while the body streams in: a longer one is refused the same way,
+/// <see cref="HttpResponse.TooLarge"/>, without reading the rest. The runner adds no header, base URL or
 /// retry. An abandoned request (<see cref="HttpRequestHandle.Cancel"/>, <see cref="CancelAll"/>) gets no callback.
 /// </summary>
 public sealed class HttpRunner : IDisposable
 {
     private const int CopyBufferSize = 81920;
+    private const int FirstBodyBuffer = 16 * 1024;
     private static readonly TimeSpan MaxTimeout = TimeSpan.FromHours(24);
 
     private readonly HttpClient client;
@@ -30,6 +34,8 @@ public sealed class HttpRunner : IDisposable
         Timeout = options.Timeout <= TimeSpan.Zero ? HttpRunnerOptions.DefaultTimeout
             : options.Timeout > MaxTimeout ? MaxTimeout
             : options.Timeout;
+        MaxBodyBytes = BodyCap(options.MaxBodyBytes, HttpRunnerOptions.DefaultMaxBodyBytes);
+        MaxDownloadBytes = options.MaxDownloadBytes > 0 ? options.MaxDownloadBytes : HttpRunnerOptions.DefaultMaxDownloadBytes;
         var handler = options.Handler ?? new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.All,
@@ -40,6 +46,12 @@ public sealed class HttpRunner : IDisposable
 
     /// <summary>The time-out of every request (real time).</summary>
     public TimeSpan Timeout { get; }
+
+    /// <summary>Cap on an answer read into memory when the request sets none.</summary>
+    public long MaxBodyBytes { get; }
+
+    /// <summary>Cap on a download when the request sets none.</summary>
+    public long MaxDownloadBytes { get; }
 
     /// <summary>Requests started and not yet ended.</summary>
     public int Running
@@ -56,36 +68,45 @@ public sealed class HttpRunner : IDisposable
         return Task.WhenAll(now);
     }
 
-    /// <summary>GET: the body arrives as bytes and UTF-8 text.</summary>
-    public HttpRequestHandle Get(string url, Action<HttpResponse>? done) =>
-        Start("GET", url, done, (u, t, _) => Exchange(() => new HttpRequestMessage(HttpMethod.Get, u), t));
-
-    /// <summary>POST of the fields as an application/x-www-form-urlencoded body in UTF-8, in the given order.</summary>
-    public HttpRequestHandle PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, Action<HttpResponse>? done)
+    /// <summary>GET: the body arrives as bytes and UTF-8 text. <paramref name="maxBytes"/> caps the body (zero or
+    /// less: <see cref="MaxBodyBytes"/>; at most <see cref="HttpRunnerOptions.MaxInMemoryBytes"/>).</summary>
+    public HttpRequestHandle Get(string url, Action<HttpResponse>? done, long maxBytes = 0)
     {
-        var copy = fields.ToArray(); // the caller may reuse its list once this returns
-        return Start("POST", url, done, (u, t, _) => Exchange(() => new HttpRequestMessage(HttpMethod.Post, u) { Content = new FormUrlEncodedContent(copy) }, t));
+        var cap = BodyCap(maxBytes, MaxBodyBytes);
+        return Start("GET", url, done, (u, t, _) => Exchange(() => new HttpRequestMessage(HttpMethod.Get, u), cap, t));
     }
 
-    /// <summary>PUT of <paramref name="body"/> with the given content type.</summary>
-    public HttpRequestHandle Put(string url, byte[] body, string contentType, Action<HttpResponse>? done)
+    /// <summary>POST of the fields as an application/x-www-form-urlencoded body in UTF-8, in the given order.
+    /// <paramref name="maxBytes"/> caps the answer as for <see cref="Get"/>.</summary>
+    public HttpRequestHandle PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, Action<HttpResponse>? done, long maxBytes = 0)
+    {
+        var copy = fields.ToArray(); // the caller may reuse its list once this returns
+        var cap = BodyCap(maxBytes, MaxBodyBytes);
+        return Start("POST", url, done, (u, t, _) => Exchange(() => new HttpRequestMessage(HttpMethod.Post, u) { Content = new FormUrlEncodedContent(copy) }, cap, t));
+    }
+
+    /// <summary>PUT of <paramref name="body"/> with the given content type. <paramref name="maxBytes"/> caps the
+    /// answer as for <see cref="Get"/>.</summary>
+    public HttpRequestHandle Put(string url, byte[] body, string contentType, Action<HttpResponse>? done, long maxBytes = 0)
     {
         var copy = body.ToArray();
+        var cap = BodyCap(maxBytes, MaxBodyBytes);
         return Start("PUT", url, done, (u, t, _) => Exchange(() =>
         {
             var content = new ByteArrayContent(copy);
             content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
             return new HttpRequestMessage(HttpMethod.Put, u) { Content = content };
-        }, t));
+        }, cap, t));
     }
 
     /// <summary>
     /// GET streamed to <paramref name="directory"/>/<paramref name="fileName"/>: the body is written to
     /// "&lt;name&gt;.tmp" beside it (a leftover one is truncated) and moved over the final name only once it has
     /// arrived whole; on failure or cancellation the temporary file is removed and the final file is left as it was.
-    /// A name that <see cref="IsSafeFileName"/> refuses fails without touching the disk.
+    /// A name that <see cref="IsSafeFileName"/> refuses fails without touching the disk. <paramref name="maxBytes"/>
+    /// caps the file (zero or less: <see cref="MaxDownloadBytes"/>).
     /// </summary>
-    public HttpRequestHandle Download(string url, string directory, string fileName, Action<HttpResponse>? done)
+    public HttpRequestHandle Download(string url, string directory, string fileName, Action<HttpResponse>? done, long maxBytes = 0)
     {
         if (!IsSafeFileName(fileName))
         {
@@ -93,7 +114,8 @@ public sealed class HttpRunner : IDisposable
         }
         if (string.IsNullOrWhiteSpace(directory)) return Refuse("GET", url, done, "no target folder");
         var finalPath = Path.Combine(directory, fileName);
-        return Start("GET", url, done, (u, t, progressed) => DownloadTo(u, directory, finalPath, t, progressed));
+        var cap = maxBytes > 0 ? maxBytes : MaxDownloadBytes;
+        return Start("GET", url, done, (u, t, progressed) => DownloadTo(u, directory, finalPath, cap, t, progressed));
     }
 
     /// <summary>Abandons every running request; none of their callbacks will run.</summary>
@@ -218,18 +240,56 @@ public sealed class HttpRunner : IDisposable
         });
     }
 
-    private async Task<HttpResponse> Exchange(Func<HttpRequestMessage> makeRequest, CancellationToken token)
+    private static long BodyCap(long asked, long fallback) =>
+        asked <= 0 ? fallback : Math.Min(asked, HttpRunnerOptions.MaxInMemoryBytes);
+
+    private async Task<HttpResponse> Exchange(Func<HttpRequestMessage> makeRequest, long cap, CancellationToken token)
     {
         using var request = makeRequest();
-        using var answer = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
-        var bytes = await answer.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+        using var answer = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         var status = (int)answer.StatusCode;
+        var announced = answer.Content.Headers.ContentLength;
+        if (announced > cap) return TooLong(status, $"{announced} bytes announced", cap);
+
+        await using var body = await answer.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = new byte[announced is { } a ? (int)a : (int)Math.Min(cap + 1, FirstBodyBuffer)];
+        var length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                if (length > cap) return TooLong(status, "more arrived", cap);
+                if (length == announced)
+                {
+                    // All that was announced is here: done, unless the server sends more than it said.
+                    if (await body.ReadAsync(new byte[1], token).ConfigureAwait(false) == 0) break;
+                    return new HttpResponse { StatusCode = status, Error = $"body longer than the {announced} bytes announced" };
+                }
+                // Grow up to one byte past the cap: enough to know the answer is too long.
+                Array.Resize(ref buffer, (int)Math.Min(cap + 1, Math.Max(2L * buffer.Length, FirstBodyBuffer)));
+            }
+            var n = await body.ReadAsync(buffer.AsMemory(length), token).ConfigureAwait(false);
+            if (n == 0) break;
+            length += n;
+        }
+        if (announced is { } expected && expected != length)
+        {
+            return new HttpResponse { StatusCode = status, Error = $"incomplete body: {length} of {expected} bytes" };
+        }
+        var bytes = length == buffer.Length ? buffer : buffer.AsSpan(0, length).ToArray();
         return status >= 400
             ? new HttpResponse { StatusCode = status, Bytes = bytes, Error = StatusText(answer) }
             : new HttpResponse { Ok = true, StatusCode = status, Bytes = bytes };
     }
 
-    private async Task<HttpResponse> DownloadTo(Uri uri, string directory, string finalPath, CancellationToken token, Action progressed)
+    private static HttpResponse TooLong(int status, string seen, long cap) => new()
+    {
+        StatusCode = status,
+        TooLarge = true,
+        Error = $"answer refused: {seen}, over the cap of {cap} bytes",
+    };
+
+    private async Task<HttpResponse> DownloadTo(Uri uri, string directory, string finalPath, long cap, CancellationToken token, Action progressed)
     {
         var temp = finalPath + ".tmp";
         var moved = false;
@@ -239,6 +299,7 @@ public sealed class HttpRunner : IDisposable
             using var answer = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var status = (int)answer.StatusCode;
             if (status >= 400) return new HttpResponse { StatusCode = status, Error = StatusText(answer) };
+            if (answer.Content.Headers.ContentLength is { } announced && announced > cap) return TooLong(status, $"{announced} bytes announced", cap);
             progressed();
 
             Directory.CreateDirectory(directory);
@@ -252,6 +313,7 @@ public sealed class HttpRunner : IDisposable
                 {
                     var n = await body.ReadAsync(buffer, token).ConfigureAwait(false);
                     if (n == 0) break;
+                    if (written + n > cap) return TooLong(status, "more arrived", cap);
                     await file.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
                     md5.AppendData(buffer, 0, n);
                     written += n;

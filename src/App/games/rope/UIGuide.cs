@@ -203,7 +203,7 @@ public sealed class UIGuide : GuideBase, IRopeGuide
             if (Destroyed) return;
             var answer = ApiJson.Read<DayRecord>(body, "每日数据");
             if (answer is not { code: 0 }) return;
-            Log.Info("获取每日数据成功：" + body);
+            Log.Info("获取每日数据成功：" + ApiJson.Loggable(body));
             if (txttotalScore is not null) txttotalScore.Content = (answer.data?.totalValue ?? 0).ToString(CultureInfo.InvariantCulture);
             uICatTip?.SetDayRecord(answer);
         });
@@ -225,7 +225,7 @@ public sealed class UIGuide : GuideBase, IRopeGuide
         {
             if (Destroyed || btActivity?.GameObject.Parent is not { } row) return;
             if (ApiJson.Read<NavData>(body, "活动数据") is not { code: 0 } answer) return;
-            Log.Info("获取活动数据成功：" + body);
+            Log.Info("获取活动数据成功：" + ApiJson.Loggable(body));
             foreach (var nav in answer.data?.navList ?? [])
             {
                 var button = Templates.Instantiate(World, UIBtActivity.TemplateKey, row)?.GetComponent<UIBtActivity>();
