@@ -18,11 +18,11 @@ internal sealed class FakeHandler(Func<HttpRequestMessage, CancellationToken, Ta
         throw new InvalidOperationException("unreachable");
     });
 
-    public static FakeHandler Body(Stream body, long? length = null) => new((_, _) =>
+    public static FakeHandler Body(Stream body, long? length = null, HttpStatusCode status = HttpStatusCode.OK) => new((_, _) =>
     {
         var content = new StreamContent(body);
         if (length is { } l) content.Headers.ContentLength = l;
-        return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = content });
+        return Task.FromResult(new HttpResponseMessage(status) { Content = content });
     });
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
