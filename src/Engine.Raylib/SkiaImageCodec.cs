@@ -23,7 +23,7 @@ internal static class SkiaImageCodec
             return false;
         }
         if (header.Width <= maxSide && header.Height <= maxSide) return true;
-        Log.Warning($"image {name} not decoded: its {header.Format} header states {header.Width}x{header.Height}, over the largest side of {maxSide}");
+        Log.Warning($"image {name} not decoded: its {header.Format.ToString().ToUpperInvariant()} header states {header.Width}x{header.Height}, over the largest side of {maxSide}");
         return false;
     }
 

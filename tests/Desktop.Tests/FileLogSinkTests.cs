@@ -89,4 +89,55 @@ public sealed class FileLogSinkTests : IDisposable
 
         Assert.Equal("", File.ReadAllText(path));
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(0)]
+    public void TheFileIsRotatedBeforeItPassesItsCapKeepingTheNewestFiles(int keep)
+    {
+        const long cap = 200;
+        var path = Path.Combine(dir, "z.log");
+        var written = Enumerable.Range(1, 40).Select(i => $"line {i:00}").ToArray();
+        using (var sink = new FileLogSink(path, () => Noon, cap, keep))
+        {
+            foreach (var line in written) sink.Write(LogLevel.Info, line);
+        }
+
+        var files = Enumerable.Range(1, keep).Reverse().Select(i => $"{path}.{i}").Append(path).ToArray();
+        Assert.Equal(files.Order(), Directory.GetFiles(dir).Order());
+        Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, cap));
+        // Oldest file first, the lines read as the newest ones written, in order, none split.
+        var kept = files.SelectMany(File.ReadAllLines).Select(l => l["2026-03-04 12:05:06.789 INFO  ".Length..]).ToArray();
+        Assert.Equal(written[^kept.Length..], kept);
+        Assert.Equal("line 40", kept[^1]);
+    }
+
+    [Fact]
+    public void AFileAlreadyAtItsCapIsRotatedWhenOpened()
+    {
+        var path = Path.Combine(dir, "z.log");
+        File.WriteAllText(path, new string('o', 300) + "\n");
+        using (var sink = new FileLogSink(path, () => Noon, maxBytes: 200))
+        {
+            sink.Write(LogLevel.Info, "fresh");
+        }
+        Assert.Equal(["2026-03-04 12:05:06.789 INFO  fresh"], File.ReadAllLines(path));
+        Assert.Equal(301, new FileInfo(path + ".1").Length);
+    }
+
+    [Fact]
+    public void AHugeLineIsCutSayingHowMuchWasLeftOut()
+    {
+        var path = Path.Combine(dir, "z.log");
+        using (var sink = new FileLogSink(path, () => Noon))
+        {
+            sink.Write(LogLevel.Info, "answer: " + new string('x', 100 * 1024 * 1024));
+            sink.Write(LogLevel.Info, "after");
+        }
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(2, lines.Length);
+        Assert.InRange(lines[0].Length, FileLogSink.MaxLineChars, FileLogSink.MaxLineChars + 80);
+        Assert.EndsWith($"({100 * 1024 * 1024 + 8 - FileLogSink.MaxLineChars} more chars)", lines[0], StringComparison.Ordinal);
+        Assert.EndsWith("after", lines[1], StringComparison.Ordinal);
+    }
 }

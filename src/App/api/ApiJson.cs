@@ -138,9 +138,10 @@ public static partial class ApiJson
         return m.Value[..(value.Index - m.Index)] + (quoted ? "\"***\"" : "***");
     });
 
-    // "name": value (a string, possibly cut, or a bare word), or name=value as in a form or a query.
+    // "name": value (a string, possibly cut, or a bare word; an object or a list is scanned on), or name=value as
+    // in a form or a query.
     [GeneratedRegex("""
-        "(?<name>(?:[^"\\]|\\.){1,64})"\s*:\s*(?<value>"(?:[^"\\]|\\.)*"?|[^,}\]\s]*)|(?<![\w.-])(?<name>[A-Za-z_][\w.-]{0,63})\s*[=:]\s*(?<value>[^&\s,;]*)
+        "(?<name>(?:[^"\\]|\\.){1,64})"\s*:\s*(?<value>"(?:[^"\\]|\\.)*"?|[^,:{}\[\]"\s]*)|(?<![\w.-])(?<name>[A-Za-z_][\w.-]{0,63})\s*[=:]\s*(?<value>[^&\s,;]*)
         """)]
     private static partial Regex SecretInText();
 

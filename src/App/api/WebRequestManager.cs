@@ -89,7 +89,7 @@ public sealed class WebRequestManager : MonoSingleton<WebRequestManager>, IWebRe
             if (graphics.LoadImage(r.Bytes, name) is not { } texture)
             {
                 var what = ImageHeader.TryRead(r.Bytes, out var header, out var problem)
-                    ? $"a {header.Format} of {header.Width}x{header.Height} that the graphics refused (reason above)"
+                    ? $"a {header.Format.ToString().ToUpperInvariant()} of {header.Width}x{header.Height} that the graphics refused (reason above)"
                     : problem;
                 Log.Warning($"GetImage: no texture from {name}: {what}");
                 return;

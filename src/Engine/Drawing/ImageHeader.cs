@@ -85,7 +85,7 @@ public readonly record struct ImageHeader(ImageFormat Format, int Width, int Hei
         header = default;
         if (width == 0 || height == 0 || width > int.MaxValue || height > int.MaxValue)
         {
-            problem = $"{format} header states a size of {width}x{height}";
+            problem = $"{format.ToString().ToUpperInvariant()} header states a size of {width}x{height}";
             return false;
         }
         header = new ImageHeader(format, (int)width, (int)height);

@@ -93,6 +93,49 @@ public sealed class WebRequestManagerTests : IDisposable
         Assert.False(called);
     }
 
+    /// <summary>A PNG signature and IHDR chunk stating the size, and no image data.</summary>
+    private static byte[] PngHeader(int width, int height)
+    {
+        var b = new byte[33];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(b, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
+        return b;
+    }
+
+    public static TheoryData<string, byte[], string> RefusedImages => new()
+    {
+        { "a PNG larger than a texture", PngHeader(16384, 16384), "a PNG of 16384x16384 that the graphics refused" },
+        { "an error page", "<html>502 Bad Gateway</html>"u8.ToArray(), "not a PNG or JPEG image" },
+        { "over the image cap", new byte[WebRequestManager.MaxImageBytes + 1], $"over the cap of {WebRequestManager.MaxImageBytes} bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedImages))]
+    public async Task ARefusedImageNeverReachesTheCallbackAndTheLogSaysWhy(string what, byte[] answer, string reason)
+    {
+        w.World.SetService<IGraphics>(new HeadlessGraphics(maxSide: 8192));
+        http.Answer("/label.png", answer);
+        var called = false;
+        using var log = Log.Capture();
+        web.GetImage("https://cdn.test/label.png?sign=x", _ => called = true);
+        await Frame();
+
+        Assert.False(called, what);
+        Assert.True(log.Contains(reason), $"{what}: {string.Join(" | ", log.Lines.Select(l => l.Message))}");
+    }
+
+    [Fact]
+    public async Task AnImageWithinTheLimitsBecomesASpriteOfItsSize()
+    {
+        w.World.SetService<IGraphics>(new HeadlessGraphics(maxSide: 8192));
+        http.Answer("/label.png", PngHeader(8192, 300));
+        Sprite? got = null;
+        web.GetImage("https://cdn.test/label.png", s => got = s);
+        await Frame();
+        Assert.Equal(new RectF(0, 0, 8192, 300), got?.Rect);
+    }
+
     [Fact]
     public async Task ADownloadIsNamedAfterTheUrlWithoutItsQuery()
     {

@@ -2,14 +2,20 @@ using Zumvo.Engine;
 
 namespace Zumvo.Tests.Framework;
 
-/// <summary>Stands in for the backend in headless tests: textures of the SVG's declared size, a fixed-advance font.</summary>
-internal sealed class HeadlessGraphics : IGraphics
+/// <summary>Stands in for the backend in headless tests: textures of the SVG's declared size, a fixed-advance font.
+/// Images are 64 x 64 textures of anything over 8 bytes; with <c>maxSide</c>, PNG and JPEG of the size their header
+/// states, refused above that size, as the backend does.</summary>
+internal sealed class HeadlessGraphics(int? maxSide = null) : IGraphics
 {
     public IFont DefaultFont { get; } = new FixedFont();
 
     public IFont BoldFont => DefaultFont;
 
-    public ITexture? LoadImage(ReadOnlySpan<byte> encoded, string name) => encoded.Length > 8 ? new Texture(64, 64) : null;
+    public ITexture? LoadImage(ReadOnlySpan<byte> encoded, string name)
+    {
+        if (maxSide is not { } max) return encoded.Length > 8 ? new Texture(64, 64) : null;
+        return ImageHeader.TryRead(encoded, out var h, out _) && h.Width <= max && h.Height <= max ? new Texture(h.Width, h.Height) : null;
+    }
 
     public ITexture? LoadSvg(string svg, int width, int height, string name)
     {
