@@ -4,6 +4,12 @@ using Zumvo.Desktop.Detection;
 using Zumvo.Detector;
 using Zumvo.Engine;
 
+if (args is ["http"])
+{
+    HostileAnswerBench.Run();
+    return;
+}
+
 var data = Directory.CreateTempSubdirectory("zumvo-bench");
 try
 {
@@ -13,6 +19,7 @@ try
     PoseBench.Run();
     ServerBench.Run();
     BundleListBench.Run();
+    HostileAnswerBench.Run();
 }
 finally
 {
