@@ -249,7 +249,7 @@ public sealed class HttpRunner : IDisposable
         using var answer = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         var status = (int)answer.StatusCode;
         var announced = answer.Content.Headers.ContentLength;
-        if (announced > cap) return TooLong(status, $"{announced} bytes announced", cap);
+        if (announced > cap) return TooLong(status, cap, announced);
 
         await using var body = await answer.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         var buffer = new byte[announced is { } a ? (int)a : (int)Math.Min(cap + 1, FirstBodyBuffer)];
@@ -258,7 +258,7 @@ public sealed class HttpRunner : IDisposable
         {
             if (length == buffer.Length)
             {
-                if (length > cap) return TooLong(status, "more arrived", cap);
+                if (length > cap) return TooLong(status, cap);
                 if (length == announced)
                 {
                     // All that was announced is here: done, unless the server sends more than it said.
@@ -282,11 +282,13 @@ public sealed class HttpRunner : IDisposable
             : new HttpResponse { Ok = true, StatusCode = status, Bytes = bytes };
     }
 
-    private static HttpResponse TooLong(int status, string seen, long cap) => new()
+    private static HttpResponse TooLong(int status, long cap, long? announced = null) => new()
     {
         StatusCode = status,
         TooLarge = true,
-        Error = $"answer refused: {seen}, over the cap of {cap} bytes",
+        Error = announced is { } a
+            ? $"answer refused: {a} bytes announced, over the cap of {cap} bytes"
+            : $"answer refused: it runs over the cap of {cap} bytes",
     };
 
     private async Task<HttpResponse> DownloadTo(Uri uri, string directory, string finalPath, long cap, CancellationToken token, Action progressed)
@@ -299,7 +301,7 @@ public sealed class HttpRunner : IDisposable
             using var answer = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var status = (int)answer.StatusCode;
             if (status >= 400) return new HttpResponse { StatusCode = status, Error = StatusText(answer) };
-            if (answer.Content.Headers.ContentLength is { } announced && announced > cap) return TooLong(status, $"{announced} bytes announced", cap);
+            if (answer.Content.Headers.ContentLength is { } announced && announced > cap) return TooLong(status, cap, announced);
             progressed();
 
             Directory.CreateDirectory(directory);
@@ -313,7 +315,7 @@ public sealed class HttpRunner : IDisposable
                 {
                     var n = await body.ReadAsync(buffer, token).ConfigureAwait(false);
                     if (n == 0) break;
-                    if (written + n > cap) return TooLong(status, "more arrived", cap);
+                    if (written + n > cap) return TooLong(status, cap);
                     await file.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
                     md5.AppendData(buffer, 0, n);
                     written += n;
