@@ -131,13 +131,13 @@ public sealed class FileLogSinkTests : IDisposable
         var path = Path.Combine(dir, "z.log");
         using (var sink = new FileLogSink(path, () => Noon))
         {
-            sink.Write(LogLevel.Info, "answer: " + new string('x', 100 * 1024 * 1024));
+            sink.Write(LogLevel.Info, "answer: " + new string('x', 4 * 1024 * 1024));
             sink.Write(LogLevel.Info, "after");
         }
         var lines = File.ReadAllLines(path);
         Assert.Equal(2, lines.Length);
         Assert.InRange(lines[0].Length, FileLogSink.MaxLineChars, FileLogSink.MaxLineChars + 80);
-        Assert.EndsWith($"({100 * 1024 * 1024 + 8 - FileLogSink.MaxLineChars} more chars)", lines[0], StringComparison.Ordinal);
+        Assert.EndsWith($"({4 * 1024 * 1024 + 8 - FileLogSink.MaxLineChars} more chars)", lines[0], StringComparison.Ordinal);
         Assert.EndsWith("after", lines[1], StringComparison.Ordinal);
     }
 }

@@ -39,17 +39,19 @@ public sealed class LoggedAnswerTests
         Assert.Equal(answer, ApiJson.Loggable(answer));
     }
 
-    public static TheoryData<string, string> LongAnswers => new()
+    // Made when a case runs, so that the long texts do not become the cases' names.
+    public static TheoryData<string, Func<string>> LongAnswers => new()
     {
         // A secret whose value crosses the cut, in JSON and in text too long to be parsed for the log.
-        { "JSON", $$"""{"code":0,"note":"{{new string('n', ApiJson.LoggedChars - 30)}}","token":"STRADDLE-SECRET","more":"{{new string('m', 100_000)}}"}""" },
-        { "text", new string('n', ApiJson.LoggedChars - 10) + "\"token\":\"STRADDLE-SECRET\"" + new string('m', 1_000_000) },
+        { "JSON", () => $$"""{"code":0,"note":"{{new string('n', ApiJson.LoggedChars - 30)}}","token":"STRADDLE-SECRET","more":"{{new string('m', 50_000)}}"}""" },
+        { "text", () => new string('n', ApiJson.LoggedChars - 10) + "\"token\":\"STRADDLE-SECRET\"" + new string('m', 1_000_000) },
     };
 
     [Theory]
     [MemberData(nameof(LongAnswers))]
-    public void ALongAnswerIsCutAfterItsSecretsAreRedacted(string what, string answer)
+    public void ALongAnswerIsCutAfterItsSecretsAreRedacted(string what, Func<string> make)
     {
+        var answer = make();
         var logged = ApiJson.Loggable(answer);
         Assert.True(logged.Length <= Bound, $"{what}: {logged.Length} chars");
         Assert.DoesNotContain("STRADDLE", logged, StringComparison.Ordinal);

@@ -103,19 +103,20 @@ public sealed class WebRequestManagerTests : IDisposable
         return b;
     }
 
-    public static TheoryData<string, byte[], string> RefusedImages => new()
+    // The answers are made when a case runs: a 16 MiB row would be copied into every case's name.
+    public static TheoryData<string, Func<byte[]>, string> RefusedImages => new()
     {
-        { "a PNG larger than a texture", PngHeader(16384, 16384), "a PNG of 16384x16384 that the graphics refused" },
-        { "an error page", "<html>502 Bad Gateway</html>"u8.ToArray(), "not a PNG or JPEG image" },
-        { "over the image cap", new byte[WebRequestManager.MaxImageBytes + 1], $"over the cap of {WebRequestManager.MaxImageBytes} bytes" },
+        { "a PNG larger than a texture", () => PngHeader(16384, 16384), "a PNG of 16384x16384 that the graphics refused" },
+        { "an error page", () => "<html>502 Bad Gateway</html>"u8.ToArray(), "not a PNG or JPEG image" },
+        { "over the image cap", () => new byte[WebRequestManager.MaxImageBytes + 1], $"over the cap of {WebRequestManager.MaxImageBytes} bytes" },
     };
 
     [Theory]
     [MemberData(nameof(RefusedImages))]
-    public async Task ARefusedImageNeverReachesTheCallbackAndTheLogSaysWhy(string what, byte[] answer, string reason)
+    public async Task ARefusedImageNeverReachesTheCallbackAndTheLogSaysWhy(string what, Func<byte[]> answer, string reason)
     {
         w.World.SetService<IGraphics>(new HeadlessGraphics(maxSide: 8192));
-        http.Answer("/label.png", answer);
+        http.Answer("/label.png", answer());
         var called = false;
         using var log = Log.Capture();
         web.GetImage("https://cdn.test/label.png?sign=x", _ => called = true);
