@@ -98,7 +98,7 @@ public sealed class FileLogSinkTests : IDisposable
         const long cap = 200;
         var path = Path.Combine(dir, "z.log");
         var written = Enumerable.Range(1, 40).Select(i => $"line {i:00}").ToArray();
-        using (var sink = new FileLogSink(path, () => Noon, cap, keep))
+        using (var sink = new FileLogSink(path, () => Noon, maxBytes: cap, keep: keep))
         {
             foreach (var line in written) sink.Write(LogLevel.Info, line);
         }
