@@ -205,7 +205,7 @@ public sealed class Login
             }
             else
             {
-                Log.Info("开始游戏错误：" + answer.message);
+                Log.Info("开始游戏错误：" + ApiJson.Loggable(answer.message));
                 startGameData = null;
                 if (answer.code == ApiEnvelope.SignInInvalid) SignInRefused();
             }
