@@ -34,7 +34,7 @@ internal sealed class FakeHandler(Func<HttpRequestMessage, CancellationToken, Ta
 }
 
 /// <summary>A body that gives some bytes, then fails or stalls until cancelled.</summary>
-internal sealed class BrokenBody(byte[] first, bool stall) : Stream
+internal sealed class BrokenBody(byte[] first, bool stall) : ReadOnlyBody
 {
     private bool gaveFirst;
 
@@ -50,17 +50,4 @@ internal sealed class BrokenBody(byte[] first, bool stall) : Stream
         throw new IOException("connection reset by peer");
     }
 
-    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-        ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
-    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-    public override void Flush() { }
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }

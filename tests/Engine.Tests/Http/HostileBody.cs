@@ -2,7 +2,7 @@ namespace Zumvo.Engine.Tests.Http;
 
 /// <summary>A body of 'x' that ends after <c>length</c> bytes (never, when none), optionally one small piece per
 /// pause; it counts what it gave, so a test can tell how much the runner read.</summary>
-internal sealed class HostileBody(long? length, int piece = 8192, TimeSpan? pause = null) : Stream
+internal sealed class HostileBody(long? length, int piece = 8192, TimeSpan? pause = null) : ReadOnlyBody
 {
     private long given;
 
@@ -18,17 +18,4 @@ internal sealed class HostileBody(long? length, int piece = 8192, TimeSpan? paus
         return n;
     }
 
-    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-        ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
-    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-    public override void Flush() { }
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }
