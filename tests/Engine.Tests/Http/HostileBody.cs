@@ -17,5 +17,4 @@ internal sealed class HostileBody(long? length, int piece = 8192, TimeSpan? paus
         Interlocked.Add(ref given, n);
         return n;
     }
-
 }
