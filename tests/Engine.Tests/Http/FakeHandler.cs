@@ -49,5 +49,4 @@ internal sealed class BrokenBody(byte[] first, bool stall) : ReadOnlyBody
         if (stall) await Task.Delay(Timeout.Infinite, cancellationToken);
         throw new IOException("connection reset by peer");
     }
-
 }
