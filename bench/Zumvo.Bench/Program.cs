@@ -10,6 +10,12 @@ if (args is ["http"])
     return;
 }
 
+if (args is ["server"])
+{
+    ServerBench.Run();
+    return;
+}
+
 var data = Directory.CreateTempSubdirectory("zumvo-bench");
 try
 {

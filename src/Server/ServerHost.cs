@@ -41,7 +41,14 @@ public sealed class ServerHost : IAsyncDisposable, IDisposable
     {
         Check(options);
         Directory.CreateDirectory(options.DataDir);
-        var store = await SqliteStore.OpenAsync(Path.Combine(options.DataDir, "server.db"), options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        var database = Path.Combine(options.DataDir, "server.db");
+        // SQLite gives its log files the database file's mode.
+        OwnerOnly.CreateFile(database);
+        OwnerOnly.NarrowFile(database + "-wal");
+        OwnerOnly.NarrowFile(database + "-shm");
+        OwnerOnly.CreateFolder(Path.Combine(options.DataDir, "objects"));
+        OwnerOnly.NarrowTree(Path.Combine(options.DataDir, "objects"));
+        var store = await SqliteStore.OpenAsync(database, options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
         WebApplication? app = null;
         try
         {
@@ -126,30 +133,44 @@ public sealed class ServerHost : IAsyncDisposable, IDisposable
         return uri.GetLeftPart(UriPartial.Authority);
     }
 
-    /// <summary>Answers every failure as an envelope: unknown paths, wrong methods, and exceptions (logged, never shown).</summary>
+    /// <summary>
+    /// Answers every failure as an envelope: error statuses set without a body (unknown paths, wrong methods, ...),
+    /// requests the server refuses while reading them (a body over the size cap) and exceptions (logged, never shown).
+    /// </summary>
     private static async Task ErrorEnvelopes(ServerContext server, HttpContext http, RequestDelegate next)
     {
         try
         {
             await next(http);
         }
+        catch (BadHttpRequestException e)
+        {
+            server.Log.LogWarning("{Method} {Path} refused with {Status}: {Reason}", http.Request.Method, http.Request.Path, e.StatusCode, e.Message);
+            if (http.Response.HasStarted) return;
+            http.Response.Clear();
+            await ApiJson.WriteAsync(http, StatusAnswer(http, e.StatusCode), server.NowMs);
+            return;
+        }
         catch (Exception e) when (e is not OperationCanceledException || !http.RequestAborted.IsCancellationRequested)
         {
             server.Log.LogError(e, "{Method} {Path} failed", http.Request.Method, http.Request.Path);
             if (http.Response.HasStarted) return;
             http.Response.Clear();
-            await ApiJson.WriteAsync(http, ApiAnswer.Refuse(ApiCode.InternalError, "服务器出错了，请稍后再试", StatusCodes.Status500InternalServerError), server.NowMs);
+            await ApiJson.WriteAsync(http, StatusAnswer(http, StatusCodes.Status500InternalServerError), server.NowMs);
             return;
         }
-        if (http.Response.HasStarted || http.RequestAborted.IsCancellationRequested) return;
-        switch (http.Response.StatusCode)
-        {
-            case StatusCodes.Status404NotFound:
-                await ApiJson.WriteAsync(http, ApiAnswer.Refuse(ApiCode.NotFound, "没有这个接口", StatusCodes.Status404NotFound), server.NowMs);
-                break;
-            case StatusCodes.Status405MethodNotAllowed:
-                await ApiJson.WriteAsync(http, ApiAnswer.Refuse(ApiCode.MethodNotAllowed, "这个接口不支持 " + http.Request.Method, StatusCodes.Status405MethodNotAllowed), server.NowMs);
-                break;
-        }
+        if (http.Response.HasStarted || http.RequestAborted.IsCancellationRequested || http.Response.StatusCode < 400) return;
+        await ApiJson.WriteAsync(http, StatusAnswer(http, http.Response.StatusCode), server.NowMs);
     }
+
+    /// <summary>The envelope for an error status answered without an endpoint's own envelope.</summary>
+    internal static ApiAnswer StatusAnswer(HttpContext http, int status) => status switch
+    {
+        StatusCodes.Status404NotFound => ApiAnswer.Refuse(ApiCode.NotFound, "没有这个接口", status),
+        StatusCodes.Status405MethodNotAllowed => ApiAnswer.Refuse(ApiCode.MethodNotAllowed, "这个接口不支持 " + http.Request.Method, status),
+        StatusCodes.Status413PayloadTooLarge => ApiAnswer.Refuse(ApiCode.BodyTooLarge, "请求过大", status),
+        StatusCodes.Status415UnsupportedMediaType => ApiAnswer.Refuse(ApiCode.UnsupportedMediaType, "不支持这种请求内容", status),
+        >= 500 => ApiAnswer.Refuse(ApiCode.InternalError, "服务器出错了，请稍后再试", status),
+        _ => ApiAnswer.Refuse(ApiCode.BadRequest, "请求无效", status),
+    };
 }

@@ -11,6 +11,9 @@ public static class ApiCode
     /// <summary>No token, or a token that is unknown, revoked or expired.</summary>
     public const int SignInInvalid = 401;
 
+    /// <summary>The request is not one the server can read (HTTP 400 and other refusals without a code of their own).</summary>
+    public const int BadRequest = 400;
+
     public const int NotFound = 404;
     public const int MethodNotAllowed = 405;
     public const int InternalError = 500;

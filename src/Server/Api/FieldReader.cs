@@ -9,6 +9,9 @@ namespace Zumvo.Server.Api;
 /// </summary>
 internal sealed partial class FieldReader(FormFields form)
 {
+    /// <summary>The years a journal day or month may name: the month after the last one still fits in <see cref="DateOnly"/>.</summary>
+    public const int FirstJournalYear = 1970, LastJournalYear = 9998;
+
     /// <summary>The refusal for the first missing or invalid field, or none.</summary>
     public ApiAnswer? Refusal { get; private set; }
 
@@ -61,15 +64,17 @@ internal sealed partial class FieldReader(FormFields form)
         return value.Length <= 64 && StylePattern().IsMatch(value) ? value : Fail("字段 style 格式不对", "");
     }
 
-    /// <summary>A calendar day written year-month-day, with or without leading zeros ("2021-3-05").</summary>
+    /// <summary>A journal day written year-month-day, with or without leading zeros ("2021-3-05").</summary>
     public DateOnly Day(string name)
     {
         var value = form.Get(name);
         if (value is null) return Fail($"缺少字段 {name}", default(DateOnly));
-        return TryParseDay(value, out var day) ? day : Fail($"字段 {name} 不是有效的日期", default(DateOnly));
+        return TryParseDay(value, out var day) && day.Year is >= FirstJournalYear and <= LastJournalYear
+            ? day
+            : Fail($"字段 {name} 不是有效的日期（{FirstJournalYear} 至 {LastJournalYear} 年）", default(DateOnly));
     }
 
-    /// <summary>A month written year-month ("2021-03" or "2021-3"): its first day.</summary>
+    /// <summary>A journal month written year-month ("2021-03" or "2021-3"): its first day.</summary>
     public DateOnly Month(string name)
     {
         var value = form.Get(name);
@@ -77,12 +82,12 @@ internal sealed partial class FieldReader(FormFields form)
         var match = MonthPattern().Match(value);
         if (match.Success && int.TryParse(match.Groups[1].ValueSpan, CultureInfo.InvariantCulture, out var year)
             && int.TryParse(match.Groups[2].ValueSpan, CultureInfo.InvariantCulture, out var month)
-            && year >= 1970 && month is >= 1 and <= 12)
+            && year is >= FirstJournalYear and <= LastJournalYear && month is >= 1 and <= 12)
             return new DateOnly(year, month, 1);
-        return Fail($"字段 {name} 不是有效的月份", default(DateOnly));
+        return Fail($"字段 {name} 不是有效的月份（{FirstJournalYear} 至 {LastJournalYear} 年）", default(DateOnly));
     }
 
-    /// <summary>Reads year-month-day with one or two digit month and day; false for anything else or an impossible date.</summary>
+    /// <summary>Reads year-month-day (years 1900 to 9998) with one or two digit month and day; false for anything else or an impossible date.</summary>
     public static bool TryParseDay(string text, out DateOnly day)
     {
         day = default;
@@ -91,7 +96,7 @@ internal sealed partial class FieldReader(FormFields form)
         var year = int.Parse(match.Groups[1].ValueSpan, CultureInfo.InvariantCulture);
         var month = int.Parse(match.Groups[2].ValueSpan, CultureInfo.InvariantCulture);
         var date = int.Parse(match.Groups[3].ValueSpan, CultureInfo.InvariantCulture);
-        if (year < 1900 || month is < 1 or > 12 || date < 1 || date > DateTime.DaysInMonth(year, month)) return false;
+        if (year is < 1900 or > LastJournalYear || month is < 1 or > 12 || date < 1 || date > DateTime.DaysInMonth(year, month)) return false;
         day = new DateOnly(year, month, date);
         return true;
     }
@@ -110,12 +115,12 @@ internal sealed partial class FieldReader(FormFields form)
         return fallback;
     }
 
-    [GeneratedRegex(@"^[0-9]{1,9}(,[0-9]{1,9})*$")]
+    [GeneratedRegex(@"^[0-9]{1,9}(,[0-9]{1,9})*\z")]
     private static partial Regex StylePattern();
 
-    [GeneratedRegex(@"^([0-9]{4})-([0-9]{1,2})$")]
+    [GeneratedRegex(@"^([0-9]{4})-([0-9]{1,2})\z")]
     private static partial Regex MonthPattern();
 
-    [GeneratedRegex(@"^([0-9]{4})-([0-9]{1,2})-([0-9]{1,2})$")]
+    [GeneratedRegex(@"^([0-9]{4})-([0-9]{1,2})-([0-9]{1,2})\z")]
     private static partial Regex DayPattern();
 }

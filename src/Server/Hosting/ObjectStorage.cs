@@ -30,13 +30,18 @@ internal sealed partial class ObjectStorage(string root)
     public async Task<ObjectReceipt> ReceiveAsync(Stream body, long maxBytes, CancellationToken ct)
     {
         var incoming = Path.Combine(root, ".incoming");
-        Directory.CreateDirectory(incoming);
+        OwnerOnly.CreateFolder(incoming);
         var temp = Path.Combine(incoming, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)));
         var length = 0L;
         var head = new byte[JpegStart.Length];
         try
         {
-            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 16 * 1024, useAsync: true))
+            var create = new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 16 * 1024, Options = FileOptions.Asynchronous,
+            };
+            if (!OperatingSystem.IsWindows()) create.UnixCreateMode = OwnerOnly.FileMode;
+            await using (var file = new FileStream(temp, create))
             {
                 var buffer = new byte[16 * 1024];
                 int read;
@@ -70,7 +75,7 @@ internal sealed partial class ObjectStorage(string root)
     public bool Commit(ObjectReceipt receipt, string key)
     {
         var target = PathOf(key);
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        OwnerOnly.CreateFolder(Path.GetDirectoryName(target)!);
         try
         {
             File.Move(receipt.TempPath, target, overwrite: false);
@@ -91,6 +96,6 @@ internal sealed partial class ObjectStorage(string root)
 
     private string PathOf(string key) => Path.Combine(root, key.Replace('/', Path.DirectorySeparatorChar));
 
-    [GeneratedRegex("^avatars/[0-9]{1,19}/[0-9a-f]{32}\\.jpg$")]
+    [GeneratedRegex("^avatars/[0-9]{1,19}/[0-9a-f]{32}\\.jpg\\z")]
     private static partial Regex KeyPattern();
 }

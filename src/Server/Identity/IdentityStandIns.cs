@@ -140,6 +140,6 @@ internal static partial class IdentityStandIns
         await http.Response.WriteAsync(page, http.RequestAborted);
     }
 
-    [GeneratedRegex(@"^[\p{L}\p{Nd}_.-]{1,32}$")]
+    [GeneratedRegex(@"^[\p{L}\p{Nd}_.-]{1,32}\z")]
     private static partial Regex AccountPattern();
 }

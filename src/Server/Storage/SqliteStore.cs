@@ -53,8 +53,8 @@ public sealed class SqliteStore : IStore
         store.writer = await store.OpenAsync(ct);
         await using (var pragma = store.writer.CreateCommand())
         {
-            // With the write-ahead log, NORMAL syncs at checkpoints only and still never corrupts.
-            pragma.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA wal_autocheckpoint = 0";
+            // FULL syncs the log at every commit, so an acknowledged write outlives a power loss, not only a crash of this process.
+            pragma.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000; PRAGMA wal_autocheckpoint = 0";
             await pragma.ExecuteNonQueryAsync(ct);
         }
         store.checkpoints = Task.Run(store.CheckpointLoopAsync);
@@ -315,6 +315,13 @@ public sealed class SqliteStore : IStore
         {
             // A checkpoint that cannot run now runs at the next tick; the log only grows meanwhile.
         }
+    }
+
+    /// <summary>The writes' <c>PRAGMA synchronous</c> level (2 is FULL).</summary>
+    internal async Task<long> WriteSyncLevelAsync(CancellationToken ct = default)
+    {
+        await using var w = await OpenWriterAsync(ct);
+        return (long)(await ScalarAsync(w.Connection, null, "PRAGMA synchronous", ct))!;
     }
 
     /// <summary>A pooled connection for reading (readers never wait for the writer under the write-ahead log).</summary>
