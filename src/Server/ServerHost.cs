@@ -50,6 +50,7 @@ public sealed class ServerHost : IAsyncDisposable, IDisposable
         OwnerOnly.NarrowTree(Path.Combine(options.DataDir, "objects"));
         var store = await SqliteStore.OpenAsync(database, options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
         WebApplication? app = null;
+        ServerContext? server = null;
         try
         {
             var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir });
@@ -57,6 +58,7 @@ public sealed class ServerHost : IAsyncDisposable, IDisposable
             {
                 kestrel.AddServerHeader = false;
                 kestrel.Limits.MaxRequestBodySize = Math.Max(options.UploadMaxBytes, SignedApi.BodyLimit) + 64 * 1024;
+                kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => connection => UnreadableRequests.RunAsync(connection, next, () => server)));
                 if (options.Kestrel is { } section) kestrel.Configure(section);
             });
             builder.WebHost.UseUrls([.. options.Urls]);
@@ -66,8 +68,9 @@ public sealed class ServerHost : IAsyncDisposable, IDisposable
 
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zumvo.Server");
-            var server = new ServerContext(options, store, log);
-            app.Use((http, next) => ErrorEnvelopes(server, http, next));
+            server = new ServerContext(options, store, log);
+            var context = server;
+            app.Use((http, next) => ErrorEnvelopes(context, http, next));
             IndexEndpoints.Map(app, server);
             WorkoutEndpoints.Map(app, server);
             JournalEndpoints.Map(app, server);
@@ -148,7 +151,7 @@ public sealed class ServerHost : IAsyncDisposable, IDisposable
             server.Log.LogWarning("{Method} {Path} refused with {Status}: {Reason}", http.Request.Method, http.Request.Path, e.StatusCode, e.Message);
             if (http.Response.HasStarted) return;
             http.Response.Clear();
-            await ApiJson.WriteAsync(http, StatusAnswer(http, e.StatusCode), server.NowMs);
+            await ApiJson.WriteAsync(http, StatusAnswer(e.StatusCode, http.Request.Method), server.NowMs);
             return;
         }
         catch (Exception e) when (e is not OperationCanceledException || !http.RequestAborted.IsCancellationRequested)
@@ -156,18 +159,18 @@ public sealed class ServerHost : IAsyncDisposable, IDisposable
             server.Log.LogError(e, "{Method} {Path} failed", http.Request.Method, http.Request.Path);
             if (http.Response.HasStarted) return;
             http.Response.Clear();
-            await ApiJson.WriteAsync(http, StatusAnswer(http, StatusCodes.Status500InternalServerError), server.NowMs);
+            await ApiJson.WriteAsync(http, StatusAnswer(StatusCodes.Status500InternalServerError, http.Request.Method), server.NowMs);
             return;
         }
         if (http.Response.HasStarted || http.RequestAborted.IsCancellationRequested || http.Response.StatusCode < 400) return;
-        await ApiJson.WriteAsync(http, StatusAnswer(http, http.Response.StatusCode), server.NowMs);
+        await ApiJson.WriteAsync(http, StatusAnswer(http.Response.StatusCode, http.Request.Method), server.NowMs);
     }
 
     /// <summary>The envelope for an error status answered without an endpoint's own envelope.</summary>
-    internal static ApiAnswer StatusAnswer(HttpContext http, int status) => status switch
+    internal static ApiAnswer StatusAnswer(int status, string method) => status switch
     {
         StatusCodes.Status404NotFound => ApiAnswer.Refuse(ApiCode.NotFound, "没有这个接口", status),
-        StatusCodes.Status405MethodNotAllowed => ApiAnswer.Refuse(ApiCode.MethodNotAllowed, "这个接口不支持 " + http.Request.Method, status),
+        StatusCodes.Status405MethodNotAllowed => ApiAnswer.Refuse(ApiCode.MethodNotAllowed, "这个接口不支持 " + method, status),
         StatusCodes.Status413PayloadTooLarge => ApiAnswer.Refuse(ApiCode.BodyTooLarge, "请求过大", status),
         StatusCodes.Status415UnsupportedMediaType => ApiAnswer.Refuse(ApiCode.UnsupportedMediaType, "不支持这种请求内容", status),
         >= 500 => ApiAnswer.Refuse(ApiCode.InternalError, "服务器出错了，请稍后再试", status),

@@ -25,6 +25,10 @@ internal static class ApiJson
         await JsonSerializer.SerializeAsync(http.Response.Body, envelope, Options, http.RequestAborted);
     }
 
+    /// <summary>The envelope of <paramref name="answer"/> as UTF-8 bytes.</summary>
+    public static byte[] Bytes(ApiAnswer answer, long nowMs) =>
+        JsonSerializer.SerializeToUtf8Bytes(new Envelope(answer.Code, answer.Message, answer.Data, nowMs), Options);
+
     /// <summary>The JSON text of <paramref name="value"/>, as answers spell it.</summary>
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
 using Zumvo.Server.Hosting;
 using Zumvo.Server.Security;
@@ -58,6 +59,8 @@ internal static class UploadEndpoints
     private static async Task PutAsync(ServerContext server, HttpContext http)
     {
         var answer = await ReceiveAsync(server, http);
+        if (answer.Code != ApiCode.Ok)
+            server.Log.LogInformation("PUT {Path} refused with {Status}: code {Code}, {Message}", http.Request.Path, answer.HttpStatus, answer.Code, answer.Message);
         await ApiJson.WriteAsync(http, answer, server.NowMs);
     }
 

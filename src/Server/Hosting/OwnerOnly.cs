@@ -9,7 +9,7 @@ internal static class OwnerOnly
     public const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     public const UnixFileMode FolderMode = FileMode | UnixFileMode.UserExecute;
 
-    /// <summary>Creates the folder (and missing parents) owner-only; an existing one is narrowed.</summary>
+    /// <summary>Creates the folder and its missing parents owner-only; an existing one is narrowed.</summary>
     public static void CreateFolder(string path)
     {
         if (OperatingSystem.IsWindows())
@@ -17,7 +17,11 @@ internal static class OwnerOnly
             Directory.CreateDirectory(path);
             return;
         }
-        Directory.CreateDirectory(path, FolderMode);
+        if (!Directory.Exists(path))
+        {
+            if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } parent && !Directory.Exists(parent)) CreateFolder(parent);
+            Directory.CreateDirectory(path, FolderMode);
+        }
         Narrow(path, FolderMode);
     }
 
