@@ -45,13 +45,15 @@ public sealed class DataFolderTests
     }
 
     [Fact]
-    public async Task Writes_sync_fully()
+    public async Task Workout_writes_sync_fully_and_others_at_checkpoints()
     {
         var dataDir = Directory.CreateTempSubdirectory("zumvo-server-test").FullName;
         try
         {
             using var store = await SqliteStore.OpenAsync(Path.Combine(dataDir, "server.db"), 0);
-            Assert.Equal(2, await store.WriteSyncLevelAsync()); // FULL
+            Assert.Equal(2, await store.WriteSyncLevelAsync(durable: true)); // FULL
+            Assert.Equal(1, await store.WriteSyncLevelAsync(durable: false)); // NORMAL: a durable turn does not leave FULL behind
+            Assert.Equal(2, await store.WriteSyncLevelAsync(durable: true));
         }
         finally
         {

@@ -75,6 +75,7 @@ internal static class UnreadableRequests
         finally
         {
             await reader.CompleteAsync();
+            await output.CompleteAsync();
         }
     }
 

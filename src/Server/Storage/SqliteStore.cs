@@ -13,6 +13,8 @@ public sealed class SqliteStore : IStore
     // Writes run whole once their turn has come: a change a caller began is never left half made.
     private static readonly CancellationToken Whole = CancellationToken.None;
 
+    private const bool Durable = true;
+
     private readonly string connectionString;
 
     // SQLite takes one writer at a time; queueing writers here keeps them from meeting the busy lock, whose
@@ -53,8 +55,8 @@ public sealed class SqliteStore : IStore
         store.writer = await store.OpenAsync(ct);
         await using (var pragma = store.writer.CreateCommand())
         {
-            // FULL syncs the log at every commit, so an acknowledged write outlives a power loss, not only a crash of this process.
-            pragma.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000; PRAGMA wal_autocheckpoint = 0";
+            // With the write-ahead log, NORMAL syncs at checkpoints only and still never corrupts; workout writes sync fully (Durable).
+            pragma.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA wal_autocheckpoint = 0";
             await pragma.ExecuteNonQueryAsync(ct);
         }
         store.checkpoints = Task.Run(store.CheckpointLoopAsync);
@@ -150,7 +152,7 @@ public sealed class SqliteStore : IStore
 
     public async Task<long> StartWorkoutAsync(long uid, int fid, string style, long nowMs, CancellationToken ct)
     {
-        await using var w = await OpenWriterAsync(ct);
+        await using var w = await OpenWriterAsync(ct, Durable);
         var c = w.Connection;
         return (long)(await ScalarAsync(c, null, "INSERT INTO workouts (uid, fid, style, created_ms) VALUES ($uid, $fid, $style, $now) RETURNING id",
             Whole, ("$uid", uid), ("$fid", fid), ("$style", style), ("$now", nowMs)))!;
@@ -158,7 +160,7 @@ public sealed class SqliteStore : IStore
 
     public async Task<WorkoutUpdate> UpdateWorkoutAsync(long id, long uid, int fid, WorkoutFigures figures, bool close, long nowMs, CancellationToken ct)
     {
-        await using var w = await OpenWriterAsync(ct);
+        await using var w = await OpenWriterAsync(ct, Durable);
         var c = w.Connection;
         var changed = await ExecuteAsync(c, null, """
             UPDATE workouts SET calories = $calories, duration = $duration, value = $value, score = $score, reported_ms = $now,
@@ -210,7 +212,7 @@ public sealed class SqliteStore : IStore
 
     public async Task<bool> DeleteWorkoutAsync(long id, long uid, CancellationToken ct)
     {
-        await using var w = await OpenWriterAsync(ct);
+        await using var w = await OpenWriterAsync(ct, Durable);
         var c = w.Connection;
         return await ExecuteAsync(c, null, "DELETE FROM workouts WHERE id = $id AND uid = $uid", Whole, ("$id", id), ("$uid", uid)) == 1;
     }
@@ -317,10 +319,10 @@ public sealed class SqliteStore : IStore
         }
     }
 
-    /// <summary>The writes' <c>PRAGMA synchronous</c> level (2 is FULL).</summary>
-    internal async Task<long> WriteSyncLevelAsync(CancellationToken ct = default)
+    /// <summary>The <c>PRAGMA synchronous</c> level (1 NORMAL, 2 FULL) writes run with, durable ones (workouts) or others.</summary>
+    internal async Task<long> WriteSyncLevelAsync(bool durable, CancellationToken ct = default)
     {
-        await using var w = await OpenWriterAsync(ct);
+        await using var w = await OpenWriterAsync(ct, durable);
         return (long)(await ScalarAsync(w.Connection, null, "PRAGMA synchronous", ct))!;
     }
 
@@ -332,11 +334,25 @@ public sealed class SqliteStore : IStore
         return connection;
     }
 
-    /// <summary>Waits for the write turn; the writes themselves are not cancelled, so a change the caller began is made whole.</summary>
-    private async Task<Writer> OpenWriterAsync(CancellationToken ct)
+    /// <summary>
+    /// Waits for the write turn; the writes themselves are not cancelled, so a change the caller began is made whole.
+    /// A <paramref name="durable"/> turn syncs the log at its commits (FULL): what it acknowledges outlives a power
+    /// loss, where NORMAL keeps it through a crash of this process only.
+    /// </summary>
+    private async Task<Writer> OpenWriterAsync(CancellationToken ct, bool durable = false)
     {
         await writeGate.WaitAsync(ct);
-        return new Writer(writer ?? throw new ObjectDisposedException(nameof(SqliteStore)), writeGate);
+        try
+        {
+            var connection = writer ?? throw new ObjectDisposedException(nameof(SqliteStore));
+            if (durable) await ExecuteAsync(connection, null, "PRAGMA synchronous = FULL", Whole);
+            return new Writer(connection, writeGate, durable);
+        }
+        catch
+        {
+            writeGate.Release();
+            throw;
+        }
     }
 
     private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? t, string sql, params (string Name, object? Value)[] parameters)
@@ -383,14 +399,20 @@ public sealed class SqliteStore : IStore
     }
 
     /// <summary>A connection held while this store's write turn lasts.</summary>
-    private sealed class Writer(SqliteConnection connection, SemaphoreSlim gate) : IAsyncDisposable
+    private sealed class Writer(SqliteConnection connection, SemaphoreSlim gate, bool durable) : IAsyncDisposable
     {
         public SqliteConnection Connection => connection;
 
-        public ValueTask DisposeAsync()
+        public async ValueTask DisposeAsync()
         {
-            gate.Release();
-            return ValueTask.CompletedTask;
+            try
+            {
+                if (durable) await ExecuteAsync(connection, null, "PRAGMA synchronous = NORMAL", Whole);
+            }
+            finally
+            {
+                gate.Release();
+            }
         }
     }
 }
