@@ -7,7 +7,8 @@ namespace Zumvo.Server;
 /// <summary>
 /// The standalone program's settings, read the way ASP.NET reads them (appsettings.json and
 /// appsettings.{Environment}.json in the working folder, environment variables, then the command line), and
-/// turned into <see cref="ServerOptions"/>. "--data-dir DIR" is short for "--Zumvo:DataDir DIR".
+/// turned into <see cref="ServerOptions"/>. "--data-dir DIR" is short for "--Zumvo:DataDir DIR", "--store KIND" for
+/// "--Zumvo:Store KIND" and "--db TEXT" for "--Zumvo:Db TEXT".
 /// </summary>
 internal static class ServerConfiguration
 {
@@ -24,7 +25,12 @@ internal static class ServerConfiguration
             .AddJsonFile($"appsettings.{environment}.json", optional: true)
             .AddEnvironmentVariables("ASPNETCORE_")
             .AddEnvironmentVariables()
-            .AddCommandLine(args, new Dictionary<string, string> { ["--data-dir"] = "Zumvo:DataDir" })
+            .AddCommandLine(args, new Dictionary<string, string>
+            {
+                ["--data-dir"] = "Zumvo:DataDir",
+                ["--store"] = "Zumvo:Store",
+                ["--db"] = "Zumvo:Db",
+            })
             .Build();
     }
 
@@ -39,11 +45,20 @@ internal static class ServerConfiguration
         var urls = (config["urls"] ?? DefaultUrls).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var defaults = new ServerOptions { DataDir = dataDir, Salt = salt };
         var kestrel = config.GetSection("Kestrel");
+        var store = z["Store"] is not { Length: > 0 } kind ? StoreKind.Sqlite
+            : kind.Equals("sqlite", StringComparison.OrdinalIgnoreCase) ? StoreKind.Sqlite
+            : kind.Equals("postgres", StringComparison.OrdinalIgnoreCase) ? StoreKind.Postgres
+            : throw new InvalidOperationException("Zumvo:Store must be sqlite or postgres");
+        var db = z["Db"] is { Length: > 0 } text ? PostgresConnection.Parse(text) : null;
+        if (store == StoreKind.Postgres && db is null)
+            throw new InvalidOperationException("the postgres store needs a database: pass --db URL (or set Zumvo:Db)");
 
         return new ServerOptions
         {
             Urls = urls,
             DataDir = dataDir,
+            Store = store,
+            Db = db,
             Salt = salt,
             ExtraSalts = z.GetSection("ExtraSalts").GetChildren().Select(c => c.Value ?? "").Where(v => v.Length > 0).ToArray(),
             TimeZone = z["TimeZone"] is { Length: > 0 } zone ? FindZone(zone) : TimeZoneInfo.Local,

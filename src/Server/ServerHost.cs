@@ -14,7 +14,7 @@ namespace Zumvo.Server;
 
 /// <summary>
 /// A running server: the API, the identity-provider stand-ins and the object storage on Kestrel, over the SQLite
-/// store in the data folder. The desktop starts one in-process on loopback; tests start one per case; the
+/// store in the data folder or a PostgreSQL database. The desktop starts one in-process on loopback; tests start one per case; the
 /// standalone program runs one until it is stopped.
 /// </summary>
 public sealed class ServerHost : IAsyncDisposable, IDisposable
@@ -41,14 +41,9 @@ public sealed class ServerHost : IAsyncDisposable, IDisposable
     {
         Check(options);
         Directory.CreateDirectory(options.DataDir);
-        var database = Path.Combine(options.DataDir, "server.db");
-        // SQLite gives its log files the database file's mode.
-        OwnerOnly.CreateFile(database);
-        OwnerOnly.NarrowFile(database + "-wal");
-        OwnerOnly.NarrowFile(database + "-shm");
         OwnerOnly.CreateFolder(Path.Combine(options.DataDir, "objects"));
         OwnerOnly.NarrowTree(Path.Combine(options.DataDir, "objects"));
-        var store = await SqliteStore.OpenAsync(database, options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        var store = await OpenStoreAsync(options, ct);
         WebApplication? app = null;
         ServerContext? server = null;
         try
@@ -111,9 +106,46 @@ public sealed class ServerHost : IAsyncDisposable, IDisposable
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
+    private static async Task<IStore> OpenStoreAsync(ServerOptions options, CancellationToken ct)
+    {
+        var nowMs = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (options.Store == StoreKind.Sqlite)
+        {
+            var database = Path.Combine(options.DataDir, "server.db");
+            // SQLite gives its log files the database file's mode.
+            OwnerOnly.CreateFile(database);
+            OwnerOnly.NarrowFile(database + "-wal");
+            OwnerOnly.NarrowFile(database + "-shm");
+            return await SqliteStore.OpenAsync(database, nowMs, ct);
+        }
+        try
+        {
+            return await PostgresStore.OpenAsync(options.Db!, nowMs, ct);
+        }
+        catch (Npgsql.NpgsqlException e)
+        {
+            // The message names the host and the failure, never the password.
+            throw new InvalidOperationException("the PostgreSQL database cannot be used: " + e.Message, e);
+        }
+    }
+
     private static void Check(ServerOptions options)
     {
         if (string.IsNullOrWhiteSpace(options.DataDir)) throw new ArgumentException("a data folder is needed", nameof(options));
+        if (!Enum.IsDefined(options.Store)) throw new ArgumentException("unknown store kind", nameof(options));
+        if (options.Store == StoreKind.Postgres)
+        {
+            if (string.IsNullOrWhiteSpace(options.Db)) throw new ArgumentException("the PostgreSQL store needs a connection string", nameof(options));
+            try
+            {
+                _ = new Npgsql.NpgsqlConnectionStringBuilder(options.Db);
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException)
+            {
+                // Its own message may quote the text, password and all.
+                throw new ArgumentException("the PostgreSQL connection string is malformed", nameof(options));
+            }
+        }
         foreach (var salt in options.ExtraSalts.Prepend(options.Salt))
             if (salt is not { Length: >= 16 } || salt.Any(char.IsControl))
                 throw new ArgumentException("a salt must be at least 16 characters without control characters", nameof(options));

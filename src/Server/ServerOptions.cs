@@ -13,8 +13,14 @@ public sealed record ServerOptions
     /// <summary>Addresses to listen on; port 0 picks a free port (the bound address is <see cref="ServerHost.BaseUrl"/>).</summary>
     public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:0"];
 
-    /// <summary>Folder of the database ("server.db") and the uploaded objects ("objects/"); created when absent.</summary>
+    /// <summary>Folder of the SQLite database ("server.db") and the uploaded objects ("objects/"); created when absent.</summary>
     public required string DataDir { get; init; }
+
+    /// <summary>Where the data is kept: SQLite in <see cref="DataDir"/>, or the PostgreSQL database of <see cref="Db"/>.</summary>
+    public StoreKind Store { get; init; } = StoreKind.Sqlite;
+
+    /// <summary>The PostgreSQL connection string (key=value pairs); needed with <see cref="StoreKind.Postgres"/>. Never logged.</summary>
+    public string? Db { get; init; }
 
     /// <summary>The signing salt, the same text the app signs with. Never logged.</summary>
     public required string Salt { get; init; }
@@ -70,6 +76,6 @@ public sealed record ServerOptions
     /// <summary>A "Kestrel" configuration section (endpoints, certificates) for standalone runs; none: only <see cref="Urls"/>.</summary>
     public IConfiguration? Kestrel { get; init; }
 
-    /// <summary>The addresses and the data folder; never the salt or the signing key.</summary>
-    public override string ToString() => $"ServerOptions {{ Urls = {string.Join(";", Urls)}, DataDir = {DataDir} }}";
+    /// <summary>The addresses, the data folder and the store's kind; never the salt, the signing key or the connection string.</summary>
+    public override string ToString() => $"ServerOptions {{ Urls = {string.Join(";", Urls)}, DataDir = {DataDir}, Store = {Store} }}";
 }

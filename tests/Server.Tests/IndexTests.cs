@@ -1,9 +1,11 @@
 using Zumvo.Server.Api;
 
+using Zumvo.Server.Tests.Stores;
+
 namespace Zumvo.Server.Tests;
 
 /// <summary>"/api/index": banners with a game's fid, the lobby's labels without; only https addresses on allowed hosts.</summary>
-public sealed class IndexTests
+public abstract class IndexTests
 {
     private static readonly IndexSettings Settings = new()
     {
@@ -28,13 +30,13 @@ public sealed class IndexTests
         ],
     };
 
-    [Theory]
+    [StoreTheory]
     [InlineData("1001", new[] { "春季跳绳赛", "全民运动周" })]
     [InlineData("1002", new[] { "全民运动周" })]
     [InlineData("1003", new[] { "全民运动周", "深蹲挑战" })]
     public async Task A_guide_gets_its_games_banners_with_allowed_addresses_only(string fid, string[] names)
     {
-        await using var server = await RunningServer.StartAsync(o => o with { Index = Settings });
+        await using var server = await StartServerAsync(o => o with { Index = Settings });
         var answer = await server.PostAsync("/api/index", null, ("fid", fid));
         Assert.Equal(ApiCode.Ok, answer.Code());
         var nav = answer.Data().GetProperty("navList").EnumerateArray().ToArray();
@@ -42,22 +44,38 @@ public sealed class IndexTests
         Assert.All(nav, n => Assert.StartsWith("https://", n.GetProperty("url").GetString()));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_lobby_gets_the_labels_of_known_games_with_allowed_addresses()
     {
-        await using var server = await RunningServer.StartAsync(o => o with { Index = Settings });
+        await using var server = await StartServerAsync(o => o with { Index = Settings });
         var answer = await server.PostAsync("/api/index", null);
         var labels = answer.Data().GetProperty("labelList").EnumerateArray()
             .Select(l => (l.GetProperty("fid").GetInt32(), l.GetProperty("labelImage").GetString())).ToArray();
         Assert.Equal([(1001, "https://cdn.zumvo.test/label-rope.png"), (1003, "https://cdn.zumvo.test/label-squat.png")], labels);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Without_settings_the_lists_are_empty_and_a_bad_fid_is_refused()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await StartServerAsync();
         Assert.Empty((await server.PostAsync("/api/index", null, ("fid", "1002"))).Data().GetProperty("navList").EnumerateArray());
         Assert.Empty((await server.PostAsync("/api/index", null)).Data().GetProperty("labelList").EnumerateArray());
         Assert.Equal(ApiCode.InvalidField, (await server.PostAsync("/api/index", null, ("fid", "rope"))).Code());
+    }
+
+    /// <summary>The store these tests run against.</summary>
+    protected abstract StoreKind Store { get; }
+
+    private Task<RunningServer> StartServerAsync(Func<ServerOptions, ServerOptions>? configure = null) =>
+        RunningServer.StartAsync(configure, store: Store);
+
+    public sealed class OnSqlite : IndexTests
+    {
+        protected override StoreKind Store => StoreKind.Sqlite;
+    }
+
+    public sealed class OnPostgres : IndexTests, IOnPostgres
+    {
+        protected override StoreKind Store => StoreKind.Postgres;
     }
 }

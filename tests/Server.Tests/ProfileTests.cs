@@ -1,15 +1,17 @@
 using System.Text.Json;
 using Zumvo.Server.Api;
 
+using Zumvo.Server.Tests.Stores;
+
 namespace Zumvo.Server.Tests;
 
 /// <summary>Profile updates: what is taken, what is refused, and that a refusal changes nothing.</summary>
-public sealed class ProfileTests
+public abstract class ProfileTests
 {
-    [Fact]
+    [StoreFact]
     public async Task An_update_is_kept_and_fields_not_sent_stay()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await StartServerAsync();
         var token = await server.TokenAsync();
         var updated = await server.PostAsync("/api/profile/update", token,
             ("nickname", "跳绳小王"), ("avatar", ""), ("signature", "每天一千个"), ("gender", "2"), ("birthDate", "1990-3-5"), ("height", "170"), ("weight", "65500"));
@@ -22,7 +24,7 @@ public sealed class ProfileTests
         AssertUser(fetched.Data().GetProperty("user"), "小王", "", 2, "1990-03-05", 170, 65500);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("nickname", "")]
     [InlineData("nickname", "一二三四五六七八九十一二三四五六七八九十一")]
     [InlineData("nickname", "<b>bold</b>")]
@@ -49,7 +51,7 @@ public sealed class ProfileTests
     [InlineData("avatar", "avatars/1/00000000000000000000000000000000.jpg")]
     public async Task A_field_outside_its_rules_is_refused_and_nothing_changes(string field, string value)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await StartServerAsync();
         var token = await server.TokenAsync();
         var fields = new Dictionary<string, string> { ["nickname"] = "valid", ["avatar"] = "", ["signature"] = "ok", ["height"] = "180" };
         fields[field] = value;
@@ -59,10 +61,10 @@ public sealed class ProfileTests
         AssertUser((await server.PostAsync("/api/profile/get", token)).Data().GetProperty("user"), "alice", "", 0, "", 0, 0);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_avatar_is_an_object_uploaded_with_this_users_credentials()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await StartServerAsync();
         var alice = await server.TokenAsync("alice");
         var bob = await server.TokenAsync("bob");
         var bobs = await UploadTests.CredentialsAsync(server, bob);
@@ -97,5 +99,21 @@ public sealed class ProfileTests
         Assert.Equal(birthDate, user.GetProperty("birthDate").GetString());
         Assert.Equal(height, user.GetProperty("height").GetInt32());
         Assert.Equal(weight, user.GetProperty("weight").GetInt32());
+    }
+
+    /// <summary>The store these tests run against.</summary>
+    protected abstract StoreKind Store { get; }
+
+    private Task<RunningServer> StartServerAsync(Func<ServerOptions, ServerOptions>? configure = null) =>
+        RunningServer.StartAsync(configure, store: Store);
+
+    public sealed class OnSqlite : ProfileTests
+    {
+        protected override StoreKind Store => StoreKind.Sqlite;
+    }
+
+    public sealed class OnPostgres : ProfileTests, IOnPostgres
+    {
+        protected override StoreKind Store => StoreKind.Postgres;
     }
 }

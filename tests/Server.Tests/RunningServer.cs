@@ -3,12 +3,14 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Zumvo.Server.Tests.Stores;
 
 namespace Zumvo.Server.Tests;
 
 /// <summary>
 /// A real server on 127.0.0.1 with an ephemeral port, a temporary data folder, a fresh salt, a manual clock and
-/// a zone eight hours east of UTC; with the client calls the tests make against it.
+/// a zone eight hours east of UTC, over SQLite in the data folder or a new PostgreSQL database; with the client calls
+/// the tests make against it.
 /// </summary>
 public sealed class RunningServer : IAsyncDisposable
 {
@@ -18,8 +20,9 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>Where the clock starts: 2021-03-05 10:00 in <see cref="Zone"/>.</summary>
     public static readonly DateTimeOffset Start = new(2021, 3, 5, 10, 0, 0, TimeSpan.FromHours(8));
 
-    private RunningServer(ServerHost host, string dataDir, string salt, ManualClock clock, bool ownsDataDir)
+    private RunningServer(ServerHost host, string dataDir, string salt, ManualClock clock, bool ownsDataDir, TestPostgres? ownDatabase)
     {
+        OwnDatabase = ownDatabase;
         Host = host;
         DataDir = dataDir;
         Salt = salt;
@@ -40,9 +43,17 @@ public sealed class RunningServer : IAsyncDisposable
 
     private bool OwnsDataDir { get; }
 
-    /// <summary>Starts a server; <paramref name="configure"/> may change the options (its data folder, salt and clock are set).</summary>
-    public static async Task<RunningServer> StartAsync(Func<ServerOptions, ServerOptions>? configure = null, string? dataDir = null, string? salt = null, ManualClock? clock = null)
+    private TestPostgres? OwnDatabase { get; }
+
+    /// <summary>
+    /// Starts a server; <paramref name="configure"/> may change the options (its data folder, salt, clock and store are
+    /// set). On PostgreSQL it uses <paramref name="db"/>, or a database of its own, dropped when it is disposed.
+    /// </summary>
+    public static async Task<RunningServer> StartAsync(Func<ServerOptions, ServerOptions>? configure = null, string? dataDir = null, string? salt = null,
+        ManualClock? clock = null, StoreKind store = StoreKind.Sqlite, string? db = null)
     {
+        var ownDatabase = store == StoreKind.Postgres && db is null ? await TestPostgres.CreateAsync() : null;
+        db ??= ownDatabase?.ConnectionString;
         var owns = dataDir is null;
         dataDir ??= Directory.CreateTempSubdirectory("zumvo-server-test").FullName;
         salt ??= Convert.ToBase64String(RandomNumberGenerator.GetBytes(20))[..27];
@@ -54,10 +65,21 @@ public sealed class RunningServer : IAsyncDisposable
             Salt = salt,
             TimeZone = Zone,
             Clock = clock,
+            Store = store,
+            Db = store == StoreKind.Postgres ? db : null,
         };
         if (configure is not null) options = configure(options);
-        var host = await ServerHost.StartAsync(options);
-        return new RunningServer(host, dataDir, salt, clock, owns);
+        try
+        {
+            var host = await ServerHost.StartAsync(options);
+            return new RunningServer(host, dataDir, salt, clock, owns, ownDatabase);
+        }
+        catch
+        {
+            if (ownDatabase is not null) await ownDatabase.DisposeAsync();
+            if (owns) Directory.Delete(dataDir, recursive: true);
+            throw;
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -65,6 +87,7 @@ public sealed class RunningServer : IAsyncDisposable
         Http.Dispose();
         await Host.DisposeAsync();
         if (OwnsDataDir) Directory.Delete(DataDir, recursive: true);
+        if (OwnDatabase is not null) await OwnDatabase.DisposeAsync();
     }
 
     /// <summary>GET "/api/timestamp/get": the bare stamp text.</summary>

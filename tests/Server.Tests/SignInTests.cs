@@ -1,18 +1,20 @@
 using System.Text.Json;
 using Zumvo.Server.Api;
 
+using Zumvo.Server.Tests.Stores;
+
 namespace Zumvo.Server.Tests;
 
 /// <summary>Sign-in with the stand-ins' grants, the token check, sign-out, and grants the server must refuse.</summary>
-public sealed class SignInTests
+public abstract class SignInTests
 {
-    [Theory]
+    [StoreTheory]
     [InlineData("weixin")]
     [InlineData("qq")]
     [InlineData("apple")]
     public async Task A_grant_signs_in_a_new_user_whose_token_verifies_until_logout(string provider)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await StartServerAsync();
         var login = await server.SignInAsync(provider, "carol");
         Assert.Equal(ApiCode.Ok, login.Code());
         var data = login.Data();
@@ -46,10 +48,10 @@ public sealed class SignInTests
         Assert.NotEqual(token, again.GetProperty("token").GetString());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_same_account_name_at_two_providers_is_two_users()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await StartServerAsync();
         var wx = (await server.SignInAsync("weixin", "dave")).Data().GetProperty("user").GetProperty("uid").GetInt32();
         var qq = (await server.SignInAsync("qq", "dave")).Data().GetProperty("user").GetProperty("uid").GetInt32();
         Assert.NotEqual(wx, qq);
@@ -103,7 +105,7 @@ public sealed class SignInTests
             await s.PostAsync("/api/qq-login", null, ("openId", "x"), ("accessToken", await s.TimeStampAsync())),
     };
 
-    [Theory]
+    [StoreTheory]
     [InlineData("made up")]
     [InlineData("from another server")]
     [InlineData("used before")]
@@ -115,17 +117,17 @@ public sealed class SignInTests
     [InlineData("time stamp text as the token")]
     public async Task A_grant_the_server_cannot_vouch_for_is_refused(string scenario)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await StartServerAsync();
         var answer = await Refusals[scenario](server);
         Assert.Equal(ApiCode.GrantRefused, answer.Code());
         Assert.NotEmpty(answer.GetProperty("message").GetString()!);
         Assert.Equal(JsonValueKind.Null, answer.Data().ValueKind);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_refused_grant_creates_no_user()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await StartServerAsync();
         var mallory = await server.GrantAsync("qq", "mallory");
         var alice = await server.GrantAsync("qq", "alice");
         Assert.Equal(ApiCode.GrantRefused, (await server.PostAsync("/api/qq-login", null, ("openId", alice["openId"]), ("accessToken", mallory["accessToken"]))).Code());
@@ -133,22 +135,23 @@ public sealed class SignInTests
         Assert.True(login.GetProperty("isNewUser").GetBoolean());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Sign_in_and_workouts_survive_a_restart_on_the_same_data_folder()
     {
         var dataDir = Directory.CreateTempSubdirectory("zumvo-server-restart").FullName;
+        await using var database = Store == StoreKind.Postgres ? await TestPostgres.CreateAsync() : null;
         try
         {
             string token, salt;
             var clock = new ManualClock(RunningServer.Start);
-            await using (var first = await RunningServer.StartAsync(dataDir: dataDir, clock: clock))
+            await using (var first = await RunningServer.StartAsync(dataDir: dataDir, clock: clock, store: Store, db: database?.ConnectionString))
             {
                 salt = first.Salt;
                 token = await first.TokenAsync();
                 var id = await first.StartWorkoutAsync(token);
                 Assert.Equal(ApiCode.Ok, (await first.ReportAsync(token, id, 1001, 1_000, 10, 33, stop: true)).Code());
             }
-            await using var second = await RunningServer.StartAsync(dataDir: dataDir, salt: salt, clock: clock);
+            await using var second = await RunningServer.StartAsync(dataDir: dataDir, salt: salt, clock: clock, store: Store, db: database?.ConnectionString);
             Assert.Equal(ApiCode.Ok, (await second.PostAsync("/api/token/verify", token)).Code());
             Assert.Equal(33, (await second.PostAsync("/api/fit/daily/record", token, ("fid", "1001"))).Data().GetProperty("totalValue").GetInt32());
         }
@@ -156,5 +159,21 @@ public sealed class SignInTests
         {
             Directory.Delete(dataDir, recursive: true);
         }
+    }
+
+    /// <summary>The store these tests run against.</summary>
+    protected abstract StoreKind Store { get; }
+
+    private Task<RunningServer> StartServerAsync(Func<ServerOptions, ServerOptions>? configure = null) =>
+        RunningServer.StartAsync(configure, store: Store);
+
+    public sealed class OnSqlite : SignInTests
+    {
+        protected override StoreKind Store => StoreKind.Sqlite;
+    }
+
+    public sealed class OnPostgres : SignInTests, IOnPostgres
+    {
+        protected override StoreKind Store => StoreKind.Postgres;
     }
 }

@@ -3,10 +3,12 @@ using System.Text.Json;
 using Zumvo.Server.Api;
 using static Zumvo.Server.Tests.RunningServer;
 
+using Zumvo.Server.Tests.Stores;
+
 namespace Zumvo.Server.Tests;
 
 /// <summary>The checks in front of every signed POST: each refusal with its own code, and what still passes.</summary>
-public sealed class SignedRequestTests
+public abstract class SignedRequestTests
 {
     private delegate Task<(HttpStatusCode Status, JsonElement Body)> Scenario(RunningServer server);
 
@@ -161,7 +163,7 @@ public sealed class SignedRequestTests
         },
     };
 
-    [Theory]
+    [StoreTheory]
     [InlineData("bad signature", ApiCode.BadSignature, 200)]
     [InlineData("field changed after signing", ApiCode.BadSignature, 200)]
     [InlineData("signed with another salt", ApiCode.BadSignature, 200)]
@@ -199,7 +201,7 @@ public sealed class SignedRequestTests
     [InlineData("missing figure", ApiCode.InvalidField, 200)]
     public async Task Refusal_has_its_code_and_a_message(string scenario, int code, int httpStatus)
     {
-        await using var server = await StartAsync();
+        await using var server = await StartServerAsync();
         var (status, body) = await Scenarios[scenario](server);
         Assert.Equal(code, body.Code());
         Assert.Equal(httpStatus, (int)status);
@@ -207,21 +209,21 @@ public sealed class SignedRequestTests
         Assert.Equal(JsonValueKind.Null, body.Data().ValueKind);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Two_identical_calls_each_with_its_own_time_stamp_both_pass()
     {
-        await using var server = await StartAsync();
+        await using var server = await StartServerAsync();
         var token = await server.TokenAsync();
         var first = await server.StartWorkoutAsync(token);
         var second = await server.StartWorkoutAsync(token);
         Assert.NotEqual(first, second);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_signature_with_either_of_the_apps_salts_passes()
     {
         const string testSalt = "beta-and-dev-salt-27-chars!";
-        await using var server = await StartAsync(o => o with { ExtraSalts = [testSalt] });
+        await using var server = await StartServerAsync(o => o with { ExtraSalts = [testSalt] });
         foreach (var (salt, code) in new[] { (server.Salt, ApiCode.Ok), (testSalt, ApiCode.Ok), ("a-third-salt-nobody-holds!!", ApiCode.BadSignature) })
         {
             var form = ClientSigner.Form(salt, Pairs([("fid", "1001")]), null, await server.TimeStampAsync());
@@ -229,10 +231,10 @@ public sealed class SignedRequestTests
         }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_refused_signature_does_not_spend_the_time_stamp()
     {
-        await using var server = await StartAsync();
+        await using var server = await StartServerAsync();
         var form = await server.SignedFormAsync(Pairs([("fid", "1001")]));
         var (_, refused) = await server.PostBodyAsync("/api/index", ClientSigner.Encode(With(form, "_sign", new string('f', 32))));
         Assert.Equal(ApiCode.BadSignature, refused.Code());
@@ -240,10 +242,10 @@ public sealed class SignedRequestTests
         Assert.Equal(ApiCode.Ok, accepted.Code());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Time_stamps_are_unique_and_live_for_five_minutes()
     {
-        await using var server = await StartAsync();
+        await using var server = await StartServerAsync();
         var stamps = new List<string>();
         for (var i = 0; i < 20; i++) stamps.Add(await server.TimeStampAsync());
         Assert.Equal(stamps.Count, stamps.Distinct().Count());
@@ -254,10 +256,10 @@ public sealed class SignedRequestTests
         Assert.Equal(ApiCode.Ok, body.Code());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_refused_report_leaves_the_workout_as_it_was()
     {
-        await using var server = await StartAsync();
+        await using var server = await StartServerAsync();
         var alice = await server.TokenAsync("alice");
         var id = await server.StartWorkoutAsync(alice);
         Assert.Equal(ApiCode.Ok, (await server.ReportAsync(alice, id, 1001, 5000, 30, 40)).Code());
@@ -272,10 +274,10 @@ public sealed class SignedRequestTests
         Assert.Equal(ApiCode.Ok, (await server.ReportAsync(alice, id, 1001, 6000, 35, 45, stop: true)).Code());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_signature_covers_raw_values_and_ordinal_order_of_every_field()
     {
-        await using var server = await StartAsync();
+        await using var server = await StartServerAsync();
         var token = await server.TokenAsync();
         // Device fields whose ordinal order differs from a culture's ("_UMID" before "_appSource", "_networkStatus"
         // between "_identify" and "_t"), and a value with the characters a form encodes.
@@ -293,10 +295,10 @@ public sealed class SignedRequestTests
         Assert.Equal(ApiCode.Ok, plus.Code());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Concurrent_reports_on_one_database_all_succeed()
     {
-        await using var server = await StartAsync();
+        await using var server = await StartServerAsync();
         var token = await server.TokenAsync();
         var ids = await Task.WhenAll(Enumerable.Range(0, 24).Select(async i =>
         {
@@ -321,4 +323,20 @@ public sealed class SignedRequestTests
 
     private static List<KeyValuePair<string, string>> Without(List<KeyValuePair<string, string>> form, string name) =>
         form.Where(f => f.Key != name).ToList();
+
+    /// <summary>The store these tests run against.</summary>
+    protected abstract StoreKind Store { get; }
+
+    private Task<RunningServer> StartServerAsync(Func<ServerOptions, ServerOptions>? configure = null) =>
+        RunningServer.StartAsync(configure, store: Store);
+
+    public sealed class OnSqlite : SignedRequestTests
+    {
+        protected override StoreKind Store => StoreKind.Sqlite;
+    }
+
+    public sealed class OnPostgres : SignedRequestTests, IOnPostgres
+    {
+        protected override StoreKind Store => StoreKind.Postgres;
+    }
 }

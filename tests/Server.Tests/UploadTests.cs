@@ -3,18 +3,20 @@ using System.Net.Http.Headers;
 using System.Text.Json;
 using Zumvo.Server.Api;
 
+using Zumvo.Server.Tests.Stores;
+
 namespace Zumvo.Server.Tests;
 
 /// <summary>Upload credentials: one JPEG under the user's prefix, up to the cap, within 15 minutes; everything else refused.</summary>
-public sealed class UploadTests
+public abstract class UploadTests
 {
     /// <summary>The <c>OssData</c> fields a client uploads with.</summary>
     public sealed record Credentials(string Endpoint, string Key, string SecurityToken, string Expiration);
 
-    [Fact]
+    [StoreFact]
     public async Task Credentials_allow_one_jpeg_under_the_users_prefix()
     {
-        await using var server = await RunningServer.StartAsync(o => o with { UploadMaxBytes = 64 * 1024 });
+        await using var server = await StartServerAsync(o => o with { UploadMaxBytes = 64 * 1024 });
         var token = await server.TokenAsync();
         var uid = (await server.PostAsync("/api/token/verify", token)).Data().GetProperty("user").GetProperty("uid").GetInt32();
         var answer = await server.PostAsync("/api/upload/get-token", null, ("type", "1"), ("fileName", "head.jpg"), ("token", token));
@@ -65,7 +67,7 @@ public sealed class UploadTests
         ["a key outside the storage"] = (s, c, _) => PutAsync(s, c with { Key = "avatars/1/..%2F..%2F..%2Fserver.db" }, Jpeg(100)),
     };
 
-    [Theory]
+    [StoreTheory]
     [InlineData("the key a second time", ApiCode.UploadUsed, 409)]
     [InlineData("another key under the same prefix", ApiCode.UploadRefused, 403)]
     [InlineData("another user's key", ApiCode.UploadRefused, 403)]
@@ -79,7 +81,7 @@ public sealed class UploadTests
     [InlineData("a key outside the storage", ApiCode.UploadRefused, 404)]
     public async Task An_upload_outside_the_credentials_is_refused(string scenario, int code, int httpStatus)
     {
-        await using var server = await RunningServer.StartAsync(o => o with { UploadMaxBytes = 64 * 1024 });
+        await using var server = await StartServerAsync(o => o with { UploadMaxBytes = 64 * 1024 });
         var credentials = await CredentialsAsync(server, await server.TokenAsync("alice"));
         var other = await CredentialsAsync(server, await server.TokenAsync("bob"));
         var (status, body) = await Refusals[scenario](server, credentials, other);
@@ -95,22 +97,22 @@ public sealed class UploadTests
         Assert.Equal(HttpStatusCode.NotFound, others.StatusCode);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("2", "head.jpg", ApiCode.InvalidField)]
     [InlineData("1", "head.png", ApiCode.InvalidField)]
     [InlineData("1", "", ApiCode.InvalidField)]
     public async Task Credentials_are_only_for_a_jpeg_head_image(string type, string fileName, int code)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await StartServerAsync();
         var token = await server.TokenAsync();
         var answer = await server.PostAsync("/api/upload/get-token", null, ("type", type), ("fileName", fileName), ("token", token));
         Assert.Equal(code, answer.Code());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Credentials_need_a_live_token()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await StartServerAsync();
         var token = await server.TokenAsync();
         Assert.Equal(ApiCode.Ok, (await server.PostAsync("/api/logout", token)).Code());
         var answer = await server.PostAsync("/api/upload/get-token", null, ("type", "1"), ("fileName", "head.jpg"), ("token", token));
@@ -145,4 +147,20 @@ public sealed class UploadTests
     private static Credentials Read(JsonElement data) => new(
         data.GetProperty("endpoint").GetString()!, data.GetProperty("key").GetString()!,
         data.GetProperty("securityToken").GetString()!, data.GetProperty("expiration").GetString()!);
+
+    /// <summary>The store these tests run against.</summary>
+    protected abstract StoreKind Store { get; }
+
+    private Task<RunningServer> StartServerAsync(Func<ServerOptions, ServerOptions>? configure = null) =>
+        RunningServer.StartAsync(configure, store: Store);
+
+    public sealed class OnSqlite : UploadTests
+    {
+        protected override StoreKind Store => StoreKind.Sqlite;
+    }
+
+    public sealed class OnPostgres : UploadTests, IOnPostgres
+    {
+        protected override StoreKind Store => StoreKind.Postgres;
+    }
 }

@@ -1,15 +1,17 @@
 using System.Text.Json;
 using Zumvo.Server.Api;
 
+using Zumvo.Server.Tests.Stores;
+
 namespace Zumvo.Server.Tests;
 
 /// <summary>Workout reports and the journals built from them, in calendar days of the server's zone (UTC+8 here).</summary>
-public sealed class WorkoutJournalTests
+public abstract class WorkoutJournalTests
 {
-    [Fact]
+    [StoreFact]
     public async Task A_rope_workout_from_start_to_stop_fills_the_journals()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await StartServerAsync();
         var token = await server.TokenAsync();
         var before = await server.PostAsync("/api/fit/daily/record", token, ("fid", "1001"));
         Assert.Equal(0, before.Data().GetProperty("totalValue").GetInt32());
@@ -52,10 +54,10 @@ public sealed class WorkoutJournalTests
         Assert.Equal(25_000, profile.GetProperty("totalCalories").GetInt32());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Workouts_each_side_of_midnight_in_the_zone_fall_on_their_own_days()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await StartServerAsync();
         var token = await server.TokenAsync();
         // 23:58 and 00:03 in UTC+8: both on 5 March in UTC, on the 5th and the 6th in the zone.
         server.Clock.Set(new DateTimeOffset(2021, 3, 5, 23, 58, 0, TimeSpan.FromHours(8)));
@@ -81,10 +83,10 @@ public sealed class WorkoutJournalTests
         AssertTotals(today.GetProperty("record"), "2021-03-06", 4_000, 200, 40, 0);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_month_holds_the_workouts_of_its_first_and_last_local_day_only()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await StartServerAsync();
         var token = await server.TokenAsync();
         foreach (var local in new[] { new DateTime(2021, 2, 28, 23, 59, 0), new DateTime(2021, 3, 1, 0, 0, 0), new DateTime(2021, 3, 31, 23, 59, 0), new DateTime(2021, 4, 1, 0, 0, 0) })
         {
@@ -97,13 +99,13 @@ public sealed class WorkoutJournalTests
         Assert.Equal(new[] { "2021-03-01", "2021-03-31" }, march);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("2021-3-05")]
     [InlineData("2021-03-05")]
     [InlineData("2021-3-5")]
     public async Task The_day_of_a_times_record_is_read_leniently(string date)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await StartServerAsync();
         var token = await server.TokenAsync();
         var id = await server.StartWorkoutAsync(token);
         Assert.Equal(ApiCode.Ok, (await server.ReportAsync(token, id, 1001, 1_000, 10, 10)).Code());
@@ -112,7 +114,7 @@ public sealed class WorkoutJournalTests
         Assert.Equal("2021-03-05", day.Data().GetProperty("dailyRecord").GetProperty("date").GetString());
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("/api/fit/times/record", "date", "2021-13-05")]
     [InlineData("/api/fit/times/record", "date", "2021-2-30")]
     [InlineData("/api/fit/times/record", "date", "05-03-2021")]
@@ -123,16 +125,16 @@ public sealed class WorkoutJournalTests
     [InlineData("/api/fit/monthly/record", "month", "March")]
     public async Task An_impossible_day_or_month_is_refused(string path, string field, string value)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await StartServerAsync();
         var token = await server.TokenAsync();
         var answer = await server.PostAsync(path, token, ("fid", "1001"), (field, value));
         Assert.Equal(ApiCode.InvalidField, answer.Code());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Only_fruit_slice_keeps_a_score_and_days_add_it_up()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await StartServerAsync();
         var token = await server.TokenAsync();
         foreach (var score in new[] { 300, 450 })
         {
@@ -149,10 +151,10 @@ public sealed class WorkoutJournalTests
         AssertTotals(ropeDay.GetProperty("record"), "2021-03-05", 2_000, 60, 20, 0);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Journals_keep_games_and_users_apart_and_skip_workouts_never_reported()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await StartServerAsync();
         var alice = await server.TokenAsync("alice");
         var bob = await server.TokenAsync("bob");
         var squat = await server.StartWorkoutAsync(alice, 1003, "1,12,3");
@@ -171,10 +173,10 @@ public sealed class WorkoutJournalTests
             .Data().GetProperty("timesRecordList").EnumerateArray()).GetProperty("style").GetString());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Delete_removes_only_the_callers_own_workout()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await StartServerAsync();
         var alice = await server.TokenAsync("alice");
         var bob = await server.TokenAsync("bob");
         var ids = new List<string>();
@@ -200,5 +202,21 @@ public sealed class WorkoutJournalTests
         Assert.Equal(duration, record.GetProperty("duration").GetInt32());
         Assert.Equal(value, record.GetProperty("value").GetInt32());
         Assert.Equal(score, record.GetProperty("extra").GetProperty("score").GetInt32());
+    }
+
+    /// <summary>The store these tests run against.</summary>
+    protected abstract StoreKind Store { get; }
+
+    private Task<RunningServer> StartServerAsync(Func<ServerOptions, ServerOptions>? configure = null) =>
+        RunningServer.StartAsync(configure, store: Store);
+
+    public sealed class OnSqlite : WorkoutJournalTests
+    {
+        protected override StoreKind Store => StoreKind.Sqlite;
+    }
+
+    public sealed class OnPostgres : WorkoutJournalTests, IOnPostgres
+    {
+        protected override StoreKind Store => StoreKind.Postgres;
     }
 }

@@ -1,0 +1,292 @@
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Zumvo.Server.Storage;
+
+/// <summary>
+/// The store in a PostgreSQL database, for one node or several sharing it: pooled connections, parameterised
+/// statements only. Each method is one statement or one transaction; where two callers could race (a new identity
+/// signing in twice at once), a transaction-scoped advisory lock on the contested key makes them take turns, and
+/// conditional updates (a stop, a revocation, an upload) change a row at most once.
+/// </summary>
+public sealed class PostgresStore : IStore
+{
+    // Writes run whole once sent: a change a caller began is never left half made.
+    private static readonly CancellationToken Whole = CancellationToken.None;
+
+    private readonly NpgsqlDataSource source;
+
+    private PostgresStore(NpgsqlDataSource source) => this.source = source;
+
+    /// <summary>Connects to the database and brings its schema up to date.</summary>
+    public static async Task<PostgresStore> OpenAsync(string connectionString, long nowMs, CancellationToken ct = default)
+    {
+        var source = NpgsqlDataSource.Create(connectionString);
+        try
+        {
+            await PostgresMigrations.ApplyAsync(source, nowMs, ct);
+            return new PostgresStore(source);
+        }
+        catch
+        {
+            await source.DisposeAsync();
+            throw;
+        }
+    }
+
+    public async Task<bool> TryUseOnceAsync(string nonce, long expiresMs, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ExecuteAsync(c, null, "INSERT INTO used_once (nonce, expires_ms) VALUES (@nonce, @expires) ON CONFLICT (nonce) DO NOTHING",
+            Whole, ("nonce", nonce), ("expires", expiresMs)) == 1;
+    }
+
+    public async Task PurgeExpiredAsync(long nowMs, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await ExecuteAsync(c, null, """
+            DELETE FROM used_once WHERE expires_ms < @now;
+            DELETE FROM tokens WHERE expires_ms < @now OR revoked_ms IS NOT NULL;
+            DELETE FROM uploads WHERE uploaded_ms IS NULL AND expires_ms < @now;
+            """, Whole, ("now", nowMs));
+    }
+
+    public async Task<SignInResult> SignInAsync(string provider, string openId, string? unionId, string nickname, long nowMs, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var t = await c.BeginTransactionAsync(Whole);
+        // Sign-ins of one identity take turns, so its first two at once make one user.
+        await ExecuteAsync(c, t, "SELECT pg_advisory_xact_lock(hashtextextended(@provider || ':' || @openId, 0))",
+            Whole, ("provider", provider), ("openId", openId));
+        var existing = await ScalarAsync(c, t, "SELECT uid FROM identities WHERE provider = @provider AND open_id = @openId",
+            Whole, ("provider", provider), ("openId", openId));
+        if (existing is long known)
+        {
+            if (unionId is not null)
+                await ExecuteAsync(c, t, "UPDATE identities SET union_id = @unionId WHERE provider = @provider AND open_id = @openId AND union_id IS NULL",
+                    Whole, ("unionId", unionId), ("provider", provider), ("openId", openId));
+            var user = await ReadUserAsync(c, t, known, Whole) ?? throw new InvalidOperationException("an identity without its user");
+            await t.CommitAsync(Whole);
+            return new SignInResult(user, false);
+        }
+
+        var uid = (long)(await ScalarAsync(c, t, "INSERT INTO users (created_ms) VALUES (@now) RETURNING uid", Whole, ("now", nowMs)))!;
+        await ExecuteAsync(c, t, "INSERT INTO profiles (uid, nickname, updated_ms) VALUES (@uid, @nickname, @now)",
+            Whole, ("uid", uid), ("nickname", nickname), ("now", nowMs));
+        await ExecuteAsync(c, t, "INSERT INTO identities (provider, open_id, union_id, uid, created_ms) VALUES (@provider, @openId, @unionId, @uid, @now)",
+            Whole, ("provider", provider), ("openId", openId), ("unionId", unionId), ("uid", uid), ("now", nowMs));
+        var created = await ReadUserAsync(c, t, uid, Whole) ?? throw new InvalidOperationException("a new user could not be read back");
+        await t.CommitAsync(Whole);
+        return new SignInResult(created, true);
+    }
+
+    public async Task<StoredUser?> GetUserAsync(long uid, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ReadUserAsync(c, null, uid, ct);
+    }
+
+    public async Task UpdateUserAsync(StoredUser user, long nowMs, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await ExecuteAsync(c, null, """
+            UPDATE profiles SET nickname = @nickname, avatar_key = @avatar, gender = @gender, signature = @signature,
+                birth_date = @birth, height = @height, weight = @weight, updated_ms = @now
+            WHERE uid = @uid
+            """, Whole, ("nickname", user.Nickname), ("avatar", user.AvatarKey), ("gender", user.Gender), ("signature", user.Signature),
+            ("birth", user.BirthDate), ("height", user.Height), ("weight", user.Weight), ("now", nowMs), ("uid", user.Uid));
+    }
+
+    public async Task AddTokenAsync(byte[] tokenHash, long uid, long nowMs, long expiresMs, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await ExecuteAsync(c, null, "INSERT INTO tokens (token_hash, uid, created_ms, expires_ms) VALUES (@hash, @uid, @now, @expires)",
+            Whole, ("hash", tokenHash), ("uid", uid), ("now", nowMs), ("expires", expiresMs));
+    }
+
+    public async Task<long?> FindTokenUserAsync(byte[] tokenHash, long nowMs, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ScalarAsync(c, null, "SELECT uid FROM tokens WHERE token_hash = @hash AND revoked_ms IS NULL AND expires_ms > @now",
+            ct, ("hash", tokenHash), ("now", nowMs)) as long?;
+    }
+
+    public async Task<bool> RevokeTokenAsync(byte[] tokenHash, long nowMs, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ExecuteAsync(c, null, "UPDATE tokens SET revoked_ms = @now WHERE token_hash = @hash AND revoked_ms IS NULL AND expires_ms > @now",
+            Whole, ("now", nowMs), ("hash", tokenHash)) == 1;
+    }
+
+    public async Task<long> StartWorkoutAsync(long uid, int fid, string style, long nowMs, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return (long)(await ScalarAsync(c, null, "INSERT INTO workouts (uid, fid, style, created_ms) VALUES (@uid, @fid, @style, @now) RETURNING id",
+            Whole, ("uid", uid), ("fid", fid), ("style", style), ("now", nowMs)))!;
+    }
+
+    public async Task<WorkoutUpdate> UpdateWorkoutAsync(long id, long uid, int fid, WorkoutFigures figures, bool close, long nowMs, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        // Read committed: a second stop waits for the first one's row lock, then finds the workout stopped.
+        var changed = await ExecuteAsync(c, null, """
+            UPDATE workouts SET calories = @calories, duration = @duration, value = @value, score = @score, reported_ms = @now,
+                stopped_ms = CASE WHEN @close THEN @now ELSE NULL END
+            WHERE id = @id AND uid = @uid AND fid = @fid AND stopped_ms IS NULL
+            """, Whole, ("calories", figures.Calories), ("duration", figures.Duration), ("value", figures.Value), ("score", figures.Score),
+            ("now", nowMs), ("close", close), ("id", id), ("uid", uid), ("fid", fid));
+        if (changed == 1) return WorkoutUpdate.Updated;
+
+        await using var why = Command(c, null, "SELECT uid, fid, stopped_ms IS NOT NULL FROM workouts WHERE id = @id", ("id", id));
+        await using var reader = await why.ExecuteReaderAsync(Whole);
+        if (!await reader.ReadAsync(Whole) || reader.GetInt64(0) != uid) return WorkoutUpdate.NotFound;
+        if (reader.GetInt32(1) != fid) return WorkoutUpdate.WrongGame;
+        return WorkoutUpdate.Stopped;
+    }
+
+    public async Task<IReadOnlyList<StoredWorkout>> ListWorkoutsAsync(long uid, int fid, long fromMs, long toMs, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var command = Command(c, null, """
+            SELECT id, uid, fid, style, calories, duration, value, score, created_ms, stopped_ms IS NOT NULL
+            FROM workouts
+            WHERE uid = @uid AND fid = @fid AND reported_ms IS NOT NULL AND created_ms >= @from AND created_ms < @to
+            ORDER BY created_ms, id
+            """, ("uid", uid), ("fid", fid), ("from", fromMs), ("to", toMs));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var list = new List<StoredWorkout>();
+        while (await reader.ReadAsync(ct))
+        {
+            list.Add(new StoredWorkout(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt32(2), reader.GetString(3),
+                new WorkoutFigures(reader.GetInt32(4), reader.GetInt32(5), reader.GetInt32(6), reader.GetInt32(7)),
+                reader.GetInt64(8), reader.GetBoolean(9)));
+        }
+        return list;
+    }
+
+    public async Task<WorkoutTotals> TotalsAsync(long uid, int? fid, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var command = Command(c, null, """
+            SELECT COALESCE(SUM(calories), 0)::BIGINT, COALESCE(SUM(duration), 0)::BIGINT, COALESCE(SUM(value), 0)::BIGINT
+            FROM workouts
+            WHERE uid = @uid AND (@fid::INTEGER IS NULL OR fid = @fid::INTEGER) AND reported_ms IS NOT NULL
+            """, ("uid", uid));
+        command.Parameters.Add(new NpgsqlParameter("fid", NpgsqlDbType.Integer) { Value = fid is { } f ? f : DBNull.Value });
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        await reader.ReadAsync(ct);
+        return new WorkoutTotals(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
+    }
+
+    public async Task<bool> DeleteWorkoutAsync(long id, long uid, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ExecuteAsync(c, null, "DELETE FROM workouts WHERE id = @id AND uid = @uid", Whole, ("id", id), ("uid", uid)) == 1;
+    }
+
+    public async Task<LocalAccount> GetOrCreateLocalAccountAsync(string provider, string name, string newOpenId, string? newUnionId, long nowMs, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        // A second creation at once waits for the first at the conflict, then reads the first one's account.
+        await ExecuteAsync(c, null, """
+            INSERT INTO local_accounts (provider, name, open_id, union_id, created_ms) VALUES (@provider, @name, @openId, @unionId, @now)
+            ON CONFLICT (provider, name) DO NOTHING
+            """, Whole, ("provider", provider), ("name", name), ("openId", newOpenId), ("unionId", newUnionId), ("now", nowMs));
+        var accounts = await ReadAccountsAsync(c, "SELECT provider, name, open_id, union_id FROM local_accounts WHERE provider = @provider AND name = @name",
+            Whole, ("provider", provider), ("name", name));
+        return accounts.Single();
+    }
+
+    public async Task<IReadOnlyList<LocalAccount>> ListLocalAccountsAsync(string provider, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        // Ordered by code point, as SQLite orders text, whatever the database's collation.
+        return await ReadAccountsAsync(c, "SELECT provider, name, open_id, union_id FROM local_accounts WHERE provider = @provider ORDER BY name COLLATE \"C\"",
+            ct, ("provider", provider));
+    }
+
+    public async Task AddUploadAsync(string key, long uid, long nowMs, long expiresMs, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await ExecuteAsync(c, null, "INSERT INTO uploads (object_key, uid, created_ms, expires_ms) VALUES (@key, @uid, @now, @expires)",
+            Whole, ("key", key), ("uid", uid), ("now", nowMs), ("expires", expiresMs));
+    }
+
+    public async Task<StoredUpload?> GetUploadAsync(string key, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var command = Command(c, null, "SELECT object_key, uid, expires_ms, uploaded_ms FROM uploads WHERE object_key = @key", ("key", key));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        return new StoredUpload(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.IsDBNull(3) ? null : reader.GetInt64(3));
+    }
+
+    public async Task<bool> MarkUploadedAsync(string key, long nowMs, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ExecuteAsync(c, null, "UPDATE uploads SET uploaded_ms = @now WHERE object_key = @key AND uploaded_ms IS NULL AND expires_ms > @now",
+            Whole, ("now", nowMs), ("key", key)) == 1;
+    }
+
+    public async Task<bool> PingAsync(CancellationToken ct)
+    {
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            return Convert.ToInt64(await ScalarAsync(c, null, "SELECT COUNT(*) FROM schema_migrations", ct)) > 0;
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose() => source.Dispose();
+
+    private async Task<NpgsqlConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
+
+    private static NpgsqlCommand Command(NpgsqlConnection c, NpgsqlTransaction? t, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = new NpgsqlCommand(sql, c, t);
+        foreach (var (name, value) in parameters)
+        {
+            // The only nullable values are texts (union id, avatar key): a null one is sent as a text null.
+            command.Parameters.Add(value is null ? new NpgsqlParameter(name, NpgsqlDbType.Text) { Value = DBNull.Value } : new NpgsqlParameter(name, value));
+        }
+        return command;
+    }
+
+    private static async Task<int> ExecuteAsync(NpgsqlConnection c, NpgsqlTransaction? t, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(c, t, sql, parameters);
+        return await command.ExecuteNonQueryAsync(ct);
+    }
+
+    private static async Task<object?> ScalarAsync(NpgsqlConnection c, NpgsqlTransaction? t, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(c, t, sql, parameters);
+        var value = await command.ExecuteScalarAsync(ct);
+        return value is DBNull ? null : value;
+    }
+
+    private static async Task<StoredUser?> ReadUserAsync(NpgsqlConnection c, NpgsqlTransaction? t, long uid, CancellationToken ct)
+    {
+        await using var command = Command(c, t, """
+            SELECT uid, nickname, avatar_key, gender, signature, birth_date, height, weight FROM profiles WHERE uid = @uid
+            """, ("uid", uid));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        return new StoredUser(reader.GetInt64(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2), reader.GetInt32(3),
+            reader.GetString(4), reader.GetString(5), reader.GetInt32(6), reader.GetInt32(7));
+    }
+
+    private static async Task<IReadOnlyList<LocalAccount>> ReadAccountsAsync(NpgsqlConnection c, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(c, null, sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var list = new List<LocalAccount>();
+        while (await reader.ReadAsync(ct))
+            list.Add(new LocalAccount(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3)));
+        return list;
+    }
+}
