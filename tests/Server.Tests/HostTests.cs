@@ -1,5 +1,6 @@
 using System.Net;
 using Zumvo.Server.Api;
+using Zumvo.Server.Tests.Stores;
 
 namespace Zumvo.Server.Tests;
 
@@ -66,6 +67,8 @@ public sealed class HostTests
         { "short signing key", o => o with { SigningKey = new byte[16] } },
         { "no address", o => o with { Urls = [] } },
         { "relative public address", o => o with { PublicUrl = "/zumvo" } },
+        { "postgres without a connection string", o => o with { Store = StoreKind.Postgres } },
+        { "malformed connection string", o => o with { Store = StoreKind.Postgres, Db = "Hots=db.local;Password=hunter2" } },
     };
 
     [Theory]
@@ -78,6 +81,7 @@ public sealed class HostTests
             var options = change(new ServerOptions { DataDir = dataDir, Salt = "0123456789abcdef0123456789a" });
             var error = await Assert.ThrowsAsync<ArgumentException>(() => ServerHost.StartAsync(options));
             Assert.False(string.IsNullOrWhiteSpace(error.Message), why);
+            Assert.DoesNotContain("hunter2", error.ToString());
         }
         finally
         {
@@ -136,6 +140,9 @@ public sealed class HostTests
     [InlineData("--Zumvo:TokenLifetime", "a month")]
     [InlineData("--Zumvo:Upload:MaxBytes", "-1")]
     [InlineData("--Zumvo:SigningKey", "not base64!")]
+    [InlineData("--Zumvo:Store", "mysql")]
+    [InlineData("--Zumvo:Db", "Nonsense=1")]
+    [InlineData("--Zumvo:Db", "postgres://user@/no-host")]
     public void A_malformed_setting_is_named_in_the_error(string key, string value)
     {
         var dir = Directory.CreateTempSubdirectory("zumvo-server-cli").FullName;
@@ -144,6 +151,76 @@ public sealed class HostTests
             var config = ServerConfiguration.Load(["--data-dir", dir, key, value]);
             var error = Assert.Throws<InvalidOperationException>(() => ServerConfiguration.ToOptions(config));
             Assert.Contains(key[2..], error.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("postgres://zumvo:p%40ss@db.local:5433/game?sslmode=disable", "db.local", 5433, "zumvo", "p@ss", "game")]
+    [InlineData("postgresql://db.local/game", "db.local", 5432, null, null, "game")]
+    [InlineData("Host=/run/zumvo;Username=zumvo;Password=p@ss;Database=game", "/run/zumvo", 5432, "zumvo", "p@ss", "game")]
+    public void The_database_is_an_address_or_a_connection_string(string db, string host, int port, string? user, string? password, string database)
+    {
+        var config = ServerConfiguration.Load(["--data-dir", Path.GetTempPath(), "--Zumvo:Salt", "0123456789abcdef0123456789a", "--store", "postgres", "--db", db]);
+        var options = ServerConfiguration.ToOptions(config);
+        Assert.Equal(StoreKind.Postgres, options.Store);
+        var parsed = new Npgsql.NpgsqlConnectionStringBuilder(options.Db);
+        Assert.Equal((host, port, user, password, database), (parsed.Host, parsed.Port, parsed.Username, parsed.Password, parsed.Database));
+        Assert.DoesNotContain("p@ss", options.ToString());
+    }
+
+    [Theory]
+    [InlineData("--store", "postgres", "--db")]
+    [InlineData("--db", "Password=hunter2;Hots=db.local", "Zumvo:Db")]
+    public void A_postgres_setting_that_cannot_be_used_is_named_and_keeps_its_password(string key, string value, string named)
+    {
+        var config = ServerConfiguration.Load(["--data-dir", Path.GetTempPath(), "--Zumvo:Salt", "0123456789abcdef0123456789a", key, value]);
+        var error = Assert.Throws<InvalidOperationException>(() => ServerConfiguration.ToOptions(config));
+        Assert.Contains(named, error.Message);
+        Assert.DoesNotContain("hunter2", error.ToString());
+    }
+
+    [Fact]
+    public async Task An_unreachable_database_stops_the_start_without_its_password()
+    {
+        var dir = Directory.CreateTempSubdirectory("zumvo-server-db").FullName;
+        try
+        {
+            var options = new ServerOptions
+            {
+                DataDir = dir,
+                Salt = "0123456789abcdef0123456789a",
+                Store = StoreKind.Postgres,
+                Db = "Host=127.0.0.1;Port=1;Username=zumvo;Password=hunter2;Timeout=5",
+            };
+            var error = await Assert.ThrowsAsync<InvalidOperationException>(() => ServerHost.StartAsync(options));
+            Assert.Contains("PostgreSQL", error.Message);
+            Assert.DoesNotContain("hunter2", error.ToString());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [PostgresFact]
+    public async Task The_command_line_runs_the_server_on_postgres()
+    {
+        var dir = Directory.CreateTempSubdirectory("zumvo-server-cli").FullName;
+        await using var database = await TestPostgres.CreateAsync();
+        try
+        {
+            var config = ServerConfiguration.Load(["--urls", "http://127.0.0.1:0", "--data-dir", dir, "--store", "postgres", "--db", database.ConnectionString]);
+            var options = ServerConfiguration.ToOptions(config);
+            await using (var host = await ServerHost.StartAsync(options with { ConfigureLogging = null }))
+            {
+                using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false });
+                Assert.Equal("ok", await http.GetStringAsync(host.BaseUrl + "/healthz"));
+            }
+            Assert.False(File.Exists(Path.Combine(dir, "server.db")));
         }
         finally
         {
