@@ -273,6 +273,23 @@ public abstract class StoreTests : IAsyncLifetime
         }
     }
 
+    [StoreFact]
+    public async Task Stores_opened_at_once_on_a_new_database_make_its_schema_once()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(dataDir, "new")).FullName;
+        await using var fresh = UsesPostgres ? await TestPostgres.CreateAsync() : null;
+        var opened = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => OpenAsync(folder, fresh?.ConnectionString))));
+        try
+        {
+            var users = await Task.WhenAll(opened.Select((store, i) => store.SignInAsync("qq", "node-" + i, null, "n", Now, None)));
+            Assert.Equal([100001, 100002, 100003, 100004], users.Select(u => u.User.Uid).Order());
+        }
+        finally
+        {
+            foreach (var store in opened) store.Dispose();
+        }
+    }
+
     public sealed class OnSqlite : StoreTests
     {
         protected override bool UsesPostgres => false;
