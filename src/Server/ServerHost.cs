@@ -14,8 +14,8 @@ namespace Zumvo.Server;
 
 /// <summary>
 /// A running server: the API, the identity-provider stand-ins and the object storage on Kestrel, over the SQLite
-/// store in the data folder or a PostgreSQL database. The desktop starts one in-process on loopback; tests start one per case; the
-/// standalone program runs one until it is stopped.
+/// store in the data folder or a PostgreSQL database. The desktop starts one in-process on loopback; tests start
+/// one per case; the standalone program runs one until it is stopped.
 /// </summary>
 public sealed class ServerHost : IAsyncDisposable, IDisposable
 {
