@@ -7,7 +7,7 @@ namespace Zumvo.Engine;
 /// <summary>
 /// Converts the JSON value of a template member to a <see cref="TemplateValue"/> for the member's type: booleans,
 /// integers and floating-point numbers, strings, enums by name ("A, B" for flags), Vector2/3/4 and RectF as
-/// number arrays, Color as "#RRGGBB" or "#RRGGBBAA", nullable forms of these, "@path" references for
+/// number arrays, Quaternion as Euler degrees [x, y, z] or [x, y, z, w], Color as "#RRGGBB" or "#RRGGBBAA", nullable forms of these, "@path" references for
 /// <see cref="GameObject"/> and component members, asset keys for <see cref="Sprite"/>, <see cref="ITexture"/>,
 /// <see cref="Template"/> and <see cref="TextAsset"/>, and arrays or lists of all of them. Anything else is an
 /// error naming the JSON path.
@@ -51,6 +51,7 @@ internal static class TemplateValueReader
         if (type == typeof(Vector2)) return Floats(e, 2, path, ctx) is { } v2 ? new ConstantValue(new Vector2(v2[0], v2[1])) : null;
         if (type == typeof(Vector3)) return Floats(e, 3, path, ctx) is { } v3 ? new ConstantValue(new Vector3(v3[0], v3[1], v3[2])) : null;
         if (type == typeof(Vector4)) return Floats(e, 4, path, ctx) is { } v4 ? new ConstantValue(new Vector4(v4[0], v4[1], v4[2], v4[3])) : null;
+        if (type == typeof(Quaternion)) return Floats(e, 4, path, ctx, alsoAllowed: 3) is { } q ? Rotation(q, path, ctx) : null;
         if (type == typeof(RectF)) return Floats(e, 4, path, ctx) is { } r ? new ConstantValue(new RectF(r[0], r[1], r[2], r[3])) : null;
         if (type == typeof(Color))
         {
@@ -109,6 +110,15 @@ internal static class TemplateValueReader
         if (!type.IsGenericType) return type.Name;
         var name = type.Name[..type.Name.IndexOf('`')];
         return $"{name}<{string.Join(", ", type.GetGenericArguments().Select(NameOf))}>";
+    }
+
+    private static TemplateValue? Rotation(float[] q, string path, TemplateParseContext ctx)
+    {
+        if (q.Length == 3) return new ConstantValue(EulerAngles.ToQuaternion(new Vector3(q[0], q[1], q[2])));
+        var rotation = new Quaternion(q[0], q[1], q[2], q[3]);
+        return rotation.LengthSquared() > 1e-12f
+            ? new ConstantValue(Quaternion.Normalize(rotation))
+            : Fail(ctx, path, "a rotation [x, y, z, w] must not be all zeros");
     }
 
     private static TemplateValue? Integer(JsonElement e, Type type, string path, TemplateParseContext ctx)

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Zumvo.Engine;
+
+/// <summary>
+/// Draws a world's 3D objects through an <see cref="IRenderer3D"/>: every active <see cref="Camera3D"/> in
+/// ascending depth (ties in tree order), each with the active <see cref="MeshRenderer3D"/>s on its culling
+/// mask: opaque ones in tree order, then transparent ones from the farthest to the nearest. The light is the
+/// first active <see cref="Light3D"/> (or <see cref="LightState3D.Default"/>). Lists are reused between frames.
+/// </summary>
+public sealed class World3DRenderSystem
+{
+    private static readonly IComparer<DrawItem3D> FarthestFirst = new DistanceComparer();
+
+    private readonly List<Component> components = [];
+    private readonly List<Camera3D> cameras = [];
+    private readonly List<MeshRenderer3D> renderers = [];
+    private readonly List<DrawItem3D> opaque = [];
+    private readonly List<DrawItem3D> transparent = [];
+    private LightState3D light;
+
+    /// <summary>Cameras drawn by the last <see cref="Draw"/>.</summary>
+    public int LastCameraCount { get; private set; }
+
+    /// <summary>Meshes drawn by the last <see cref="Draw"/>, over all cameras.</summary>
+    public int LastDrawCount { get; private set; }
+
+    /// <summary>Opaque meshes of the last camera drawn, in drawing order.</summary>
+    public IReadOnlyList<DrawItem3D> Opaque => opaque;
+
+    /// <summary>Transparent meshes of the last camera drawn, in drawing order.</summary>
+    public IReadOnlyList<DrawItem3D> Transparent => transparent;
+
+    /// <summary>Draws every active camera of <paramref name="world"/>; does nothing at all when there is none. Returns the cameras drawn.</summary>
+    public int Draw(World world, IRenderer3D renderer)
+    {
+        Collect(world);
+        LastCameraCount = 0;
+        LastDrawCount = 0;
+        for (var c = 0; c < cameras.Count; c++)
+        {
+            var camera = cameras[c];
+            var view = camera.ViewMatrix;
+            var projection = camera.ProjectionMatrix;
+            Gather(camera.CullingMask, view);
+            renderer.BeginCamera(camera, view, projection, light);
+            for (var i = 0; i < opaque.Count; i++) DrawItem(renderer, opaque[i], transparent: false);
+            for (var i = 0; i < transparent.Count; i++) DrawItem(renderer, transparent[i], transparent: true);
+            renderer.EndCamera();
+            LastCameraCount++;
+            LastDrawCount += opaque.Count + transparent.Count;
+        }
+        return LastCameraCount;
+    }
+
+    private static void DrawItem(IRenderer3D renderer, in DrawItem3D item, bool transparent) =>
+        renderer.DrawMesh(item.Renderer.Mesh!, item.Renderer.Material, item.World, transparent);
+
+    private void Collect(World world)
+    {
+        components.Clear();
+        cameras.Clear();
+        renderers.Clear();
+        light = LightState3D.Default;
+        var lightFound = false;
+        var scenes = world.Scenes;
+        for (var i = 0; i < scenes.Count; i++)
+        {
+            var roots = scenes[i].RootObjects;
+            for (var j = 0; j < roots.Count; j++) roots[j].GetComponentsInChildren(components);
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Camera3D { IsActiveAndEnabled: true } camera:
+                    cameras.Add(camera);
+                    break;
+                case MeshRenderer3D { IsActiveAndEnabled: true, Mesh: not null } r:
+                    renderers.Add(r);
+                    break;
+                case Light3D { IsActiveAndEnabled: true } l when !lightFound:
+                    light = l.State;
+                    lightFound = true;
+                    break;
+            }
+        }
+        components.Clear();
+        // Stable insertion sort: cameras are few, and ties keep tree order.
+        for (var i = 1; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            var j = i - 1;
+            while (j >= 0 && cameras[j].Depth > camera.Depth)
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+            cameras[j + 1] = camera;
+        }
+    }
+
+    private void Gather(int cullingMask, Matrix4x4 view)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if ((uint)r.Layer > 31 || (cullingMask & (1 << r.Layer)) == 0) continue;
+            var material = r.Material;
+            if (material is null || material.EffectiveAlpha <= 0f || r.Mesh!.TriangleCount == 0) continue;
+            var t = r.GetComponent<Transform3D>();
+            var world = t?.LocalToWorld ?? Matrix4x4.Identity;
+            var distance = -Vector3.Transform(world.Translation, view).Z;
+            var item = new DrawItem3D(r, world, distance);
+            if (material.IsTransparent) transparent.Add(item); else opaque.Add(item);
+        }
+        transparent.Sort(FarthestFirst);
+    }
+
+    private sealed class DistanceComparer : IComparer<DrawItem3D>
+    {
+        public int Compare(DrawItem3D a, DrawItem3D b) => b.Distance.CompareTo(a.Distance);
+    }
+}
