@@ -112,6 +112,8 @@ internal static class Program
             window.StoresSize = true;
         });
         var ui = world.GetService<UiRenderSystem>();
+        var world3D = new World3DRenderSystem();
+        using var renderer3D = new RaylibRenderer3D(window);
         var pacing = world.GetService<IFramePacing>() as RaylibFramePacing;
 
         var quitAt = options.QuitAfterSeconds is { } seconds ? clock.Now + seconds : double.PositiveInfinity;
@@ -138,6 +140,8 @@ internal static class Program
             window.BeginFrame(Background);
             // The camera picture's layer under the plain screens; game canvases and panels on top of both.
             ui?.DrawRange(world, renderer, int.MinValue, -1);
+            // The 3D world (only while a Camera3D is active) over the camera picture, under everything else.
+            world3D.Draw(world, renderer3D);
             world.DrawGui(gui);
             ui?.DrawRange(world, renderer, 0, int.MaxValue);
             if (scripted?.ScreenshotRequest is { } shot)
