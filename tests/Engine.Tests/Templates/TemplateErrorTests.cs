@@ -62,6 +62,8 @@ public class TemplateErrorTests
     [InlineData("{ 'base': 'Assets/T/none.prefab' }", "$.base", "could not be loaded")]
     [InlineData("{ 'base': 'Assets/T/broken.prefab' }", "$.base", "could not be loaded")]
     [InlineData("{ 'children': [ { 'name': 'Me', 'base': 'Assets/T/case.prefab' } ] }", "$.children[0].base", "includes itself (Assets/T/case.prefab -> Assets/T/case.prefab)")]
+    [InlineData("{ 'components': [ { 'type': 'Transform3D', 'localRotation': [1, 2] } ] }", "$.components[0].localRotation", "array of 3 or 4 numbers")]
+    [InlineData("{ 'components': [ { 'type': 'Transform3D', 'localRotation': [0, 0, 0, 0] } ] }", "$.components[0].localRotation", "must not be all zeros")]
     public void ABrokenFileIsLoggedWithItsKeyAndPathAndBuildsNothing(string json, string path, string problem)
     {
         var t = WorldWith(json);
