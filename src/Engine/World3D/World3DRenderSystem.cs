@@ -10,7 +10,8 @@ namespace Zumvo.Engine;
 /// </summary>
 public sealed class World3DRenderSystem
 {
-    private static readonly IComparer<DrawItem3D> FarthestFirst = new DistanceComparer();
+    // A cached delegate: sorting with an IComparer would make a new delegate every call.
+    private static readonly Comparison<DrawItem3D> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     private readonly List<Component> components = [];
     private readonly List<Camera3D> cameras = [];
@@ -117,10 +118,5 @@ public sealed class World3DRenderSystem
             if (material.IsTransparent) transparent.Add(item); else opaque.Add(item);
         }
         transparent.Sort(FarthestFirst);
-    }
-
-    private sealed class DistanceComparer : IComparer<DrawItem3D>
-    {
-        public int Compare(DrawItem3D a, DrawItem3D b) => b.Distance.CompareTo(a.Distance);
     }
 }
