@@ -10,6 +10,12 @@ if (args is ["http"])
     return;
 }
 
+if (args is ["world3d"])
+{
+    World3DBench.Run();
+    return;
+}
+
 if (args is ["server"])
 {
     ServerBench.Run();
@@ -22,6 +28,7 @@ try
     RopeFrame(data.FullName);
     PipelineStep(data.FullName);
     AnalysisBench.Run();
+    World3DBench.Run();
     PoseBench.Run();
     ServerBench.Run();
     BundleListBench.Run();
