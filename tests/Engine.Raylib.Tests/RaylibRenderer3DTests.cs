@@ -69,25 +69,110 @@ public sealed class RaylibRenderer3DTests : IDisposable
         }
     }
 
+    [Fact]
+    public void DrawsATexturedPlaneUprightAndGlassBlendedOverItInAClearedViewport()
+    {
+        var clear = new Color(0, 0, 120);
+        var world = new World();
+        var cameraObject = world.CreateObject("Camera");
+        cameraObject.AddComponent<Transform3D>().LocalPosition = new Vector3(0, 0, 5);
+        var camera = cameraObject.AddComponent<Camera3D>();
+        camera.ClearColor = clear;
+
+        var plane = world.CreateObject("Plane");
+        plane.AddComponent<Transform3D>().LocalRotation = EulerAngles.ToQuaternion(new Vector3(90, 0, 0)); // faces +z, v down the screen
+        var planeRenderer = plane.AddComponent<MeshRenderer3D>();
+        planeRenderer.Mesh = MeshBuilder.Plane(2, 2);
+        planeRenderer.Material.Unlit = true;
+
+        // Glass in front of the bottom-right quadrant, and a box behind the plane that must stay hidden.
+        var glass = world.CreateObject("Glass");
+        glass.AddComponent<Transform3D>().LocalPosition = new Vector3(0.5f, -0.5f, 1);
+        var glassRenderer = glass.AddComponent<MeshRenderer3D>();
+        glassRenderer.Mesh = MeshBuilder.Box(new Vector3(0.5f, 0.5f, 0.1f));
+        glassRenderer.Material.Unlit = true;
+        glassRenderer.Material.Alpha = 0.5f;
+        var hidden = world.CreateObject("Hidden");
+        hidden.AddComponent<Transform3D>().LocalPosition = new Vector3(-0.5f, 0.5f, -1);
+        var hiddenRenderer = hidden.AddComponent<MeshRenderer3D>();
+        hiddenRenderer.Mesh = MeshBuilder.Box(new Vector3(0.5f, 0.5f, 0.5f));
+        hiddenRenderer.Material.Color = Color.White;
+
+        var shot = Path.Combine(dir, "plane.png");
+        var system = new World3DRenderSystem();
+        using (var window = OpenWindow())
+        using (var graphics = new RaylibGraphics())
+        using (var renderer3D = new RaylibRenderer3D(window))
+        {
+            var texture = graphics.LoadImage(graphics.Encode(Quadrants(64), 64, 64, ImageFormat.Png), "quadrants");
+            Assert.NotNull(texture);
+            planeRenderer.Material.Texture = texture;
+            for (var frame = 0; frame < 2; frame++)
+            {
+                window.BeginFrame(Background);
+                system.Draw(world, renderer3D);
+                if (frame == 1) Assert.True(window.SaveScreenshot(shot));
+                window.EndFrame();
+            }
+            texture.Dispose();
+        }
+
+        var image = LoadShot(shot, "raylib-3d-plane.png");
+        Assert.True(Near(image.GetPixel(5, 5), clear), $"corner {image.GetPixel(5, 5)} is not the clear colour");
+        var expected = new (Vector3 At, Color Colour)[]
+        {
+            (new Vector3(-0.5f, 0.5f, 0), Red),
+            (new Vector3(0.5f, 0.5f, 0), Green),
+            (new Vector3(-0.5f, -0.5f, 0), Blue),
+            (new Vector3(0.5f, -0.5f, 1.05f), new Color(248, 238, 138)), // half white over yellow
+            (new Vector3(0.5f, -0.3f, 0), Yellow), // yellow beside the glass, in its quadrant
+        };
+        foreach (var (at, colour) in expected)
+        {
+            var p = ScreenPixel(image, camera, at);
+            Assert.True(Near(p, colour, 8), $"at {at}: {p}, expected {colour}");
+        }
+    }
+
+    private static readonly Color Red = new(220, 30, 30);
+    private static readonly Color Green = new(30, 200, 60);
+    private static readonly Color Blue = new(40, 60, 230);
+    private static readonly Color Yellow = new(240, 220, 20);
+
+    // Four solid quadrants: red, green / blue, yellow.
+    private static byte[] Quadrants(int size)
+    {
+        var rgba = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var c = (x < size / 2, y < size / 2) switch { (true, true) => Red, (false, true) => Green, (true, false) => Blue, _ => Yellow };
+            var i = (y * size + x) * 4;
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (c.R, c.G, c.B, c.A);
+        }
+        return rgba;
+    }
+
     private static Color ScreenPixel(RgbaImage image, Camera3D camera, Vector3 world)
     {
         var v = camera.WorldToViewport(world);
         return image.GetPixel((int)(v.X / 2), (int)(v.Y / 2));
     }
 
-    private static bool Near(Color a, Color b) => Math.Abs(a.R - b.R) <= 3 && Math.Abs(a.G - b.G) <= 3 && Math.Abs(a.B - b.B) <= 3;
+    private static bool Near(Color a, Color b, int tolerance = 3) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
     private static RaylibWindow OpenWindow() =>
         RaylibWindow.Open(new RaylibWindowOptions { Width = 360, Height = 640, TargetFps = 0 }) ?? throw new InvalidOperationException(
             "no window could be opened: these tests need a display; ./zumvo test runs them under Xvfb");
 
-    private static RgbaImage LoadShot(string path)
+    private static RgbaImage LoadShot(string path, string name = "raylib-3d-box.png")
     {
         var keep = Environment.GetEnvironmentVariable("ZUMVO_TEST_SHOTS");
         if (!string.IsNullOrEmpty(keep))
         {
             Directory.CreateDirectory(keep);
-            File.Copy(path, Path.Combine(keep, "raylib-3d-box.png"), overwrite: true);
+            File.Copy(path, Path.Combine(keep, name), overwrite: true);
         }
         var image = RgbaImage.Load(path);
         Assert.NotNull(image);
