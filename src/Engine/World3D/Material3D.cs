@@ -34,4 +34,7 @@ public sealed class Material3D
 
     /// <summary>True when the material is drawn in the transparent pass.</summary>
     public bool IsTransparent => Transparent || EffectiveAlpha < 1f;
+
+    /// <summary>A new material with the same settings (the texture is shared).</summary>
+    public Material3D Clone() => new() { Color = Color, Texture = Texture, Alpha = alpha, Unlit = Unlit, Transparent = Transparent };
 }

@@ -151,6 +151,21 @@ public class World3DRenderSystemTests
     }
 
     [Fact]
+    public void ACopySharesTheMeshButFadesOnItsOwn()
+    {
+        var original = AddMesh("Fruit", 0);
+        original.Material.Color = new Color(10, 200, 30);
+        original.Material.Unlit = true;
+
+        var copy = world.Instantiate(original.GameObject)!.GetComponent<MeshRenderer3D>()!;
+        copy.Material.Alpha = 0.2f;
+
+        Assert.Same(original.Mesh, copy.Mesh);
+        Assert.Equal((new Color(10, 200, 30), true), (copy.Material.Color, copy.Material.Unlit));
+        Assert.Equal(1f, original.Material.Alpha);
+    }
+
+    [Fact]
     public void SteadyFramesDoNotAllocate()
     {
         AddCamera("Camera");
