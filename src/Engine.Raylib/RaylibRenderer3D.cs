@@ -7,7 +7,8 @@ namespace Zumvo.Engine.Raylib;
 /// <summary>
 /// <see cref="IRenderer3D"/> on Raylib: each camera draws with depth test into an off-screen picture the size
 /// of the window's canvas (in framebuffer pixels), cleared to the camera's colour or to transparent, which is
-/// then laid over the canvas with premultiplied blending. Meshes are uploaded when first drawn and again when
+/// then laid over the canvas with premultiplied blending. The picture always fills the canvas, so cameras
+/// keep the canvas's shape as their <see cref="Camera3D.ViewportSize"/> (the default). Meshes are uploaded when first drawn and again when
 /// their version changes (up to 65535 vertices each); the shader is compiled at the first camera. Main thread
 /// only, between <see cref="RaylibWindow.BeginFrame"/> and <see cref="RaylibWindow.EndFrame"/>.
 /// </summary>
