@@ -5,7 +5,7 @@ namespace Zumvo.Engine;
 /// <summary>
 /// Draws a world's 3D objects through an <see cref="IRenderer3D"/>: every active <see cref="Camera3D"/> in
 /// ascending depth (ties in tree order), each with the active <see cref="MeshRenderer3D"/>s on its culling
-/// mask: opaque ones in tree order, then transparent ones from the farthest to the nearest. The light is the
+/// mask whose bounding sphere reaches into its view: opaque ones in tree order, then transparent ones from the farthest to the nearest. The light is the
 /// first active <see cref="Light3D"/> (or <see cref="LightState3D.Default"/>). Lists are reused between frames.
 /// </summary>
 public sealed class World3DRenderSystem
@@ -43,7 +43,7 @@ public sealed class World3DRenderSystem
             var camera = cameras[c];
             var view = camera.ViewMatrix;
             var projection = camera.ProjectionMatrix;
-            Gather(camera.CullingMask, view);
+            Gather(camera, view);
             renderer.BeginCamera(camera, view, projection, light);
             for (var i = 0; i < opaque.Count; i++) DrawItem(renderer, opaque[i], transparent: false);
             for (var i = 0; i < transparent.Count; i++) DrawItem(renderer, transparent[i], transparent: true);
@@ -101,10 +101,16 @@ public sealed class World3DRenderSystem
         }
     }
 
-    private void Gather(int cullingMask, Matrix4x4 view)
+    private void Gather(Camera3D camera, Matrix4x4 view)
     {
         opaque.Clear();
         transparent.Clear();
+        var cullingMask = camera.CullingMask;
+        var (near, far) = camera.ClipRange;
+        var tanY = MathF.Tan(Math.Clamp(camera.FieldOfView, 0.01f, 179.9f) * MathF.PI / 360f);
+        var tanX = tanY * camera.Aspect;
+        var normY = 1f / MathF.Sqrt(1 + tanY * tanY);
+        var normX = 1f / MathF.Sqrt(1 + tanX * tanX);
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -114,9 +120,27 @@ public sealed class World3DRenderSystem
             var t = r.GetComponent<Transform3D>();
             var world = t?.LocalToWorld ?? Matrix4x4.Identity;
             var distance = -Vector3.Transform(world.Translation, view).Z;
+            var (min, max) = r.Mesh.Bounds;
+            var centre = Vector3.Transform(Vector3.Transform((min + max) / 2, world), view);
+            var radius = (max - min).Length() / 2 * MaxScale(world);
+            var depth = -centre.Z;
+            if (depth + radius < near || depth - radius > far
+                || (MathF.Abs(centre.Y) - tanY * depth) * normY > radius
+                || (MathF.Abs(centre.X) - tanX * depth) * normX > radius)
+            {
+                continue;
+            }
             var item = new DrawItem3D(r, world, distance);
             if (material.IsTransparent) transparent.Add(item); else opaque.Add(item);
         }
         transparent.Sort(FarthestFirst);
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        var y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        var z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(Math.Max(x, Math.Max(y, z)));
     }
 }

@@ -100,6 +100,30 @@ public class World3DRenderSystemTests
         Assert.Equal(["camera Camera", "draw Shown", "end"], recorder.Calls);
     }
 
+    [Theory]
+    [InlineData(0, 0, 0, 1, true)]
+    [InlineData(0, 0, 11, 1, false)] // behind the camera
+    [InlineData(0, 0, 10.5f, 1, true)] // reaching past the near plane
+    [InlineData(0, 0, -95, 1, false)] // beyond the far plane at 90 in front
+    [InlineData(0, 0, -89.8f, 1, true)]
+    [InlineData(8, 0, 0, 1, false)] // beside: the view is 10 × tan 30 × 0.5625 = 3.25 wide each way
+    [InlineData(3.8f, 0, 0, 1, true)] // its corner pokes in
+    [InlineData(8, 0, 0, 10, true)] // scaled up into view
+    [InlineData(0, 7, 0, 1, false)] // above: 5.77 high each way
+    [InlineData(0, -6.2f, 0, 1, true)]
+    public void MeshesOutsideTheViewAreNotDrawn(float x, float y, float z, float scale, bool drawn)
+    {
+        AddCamera("Camera").Far = 100;
+        var r = AddMesh("Box", 0);
+        var t = r.GetComponent<Transform3D>()!;
+        t.LocalPosition = new Vector3(x, y, z);
+        t.LocalScale = new Vector3(scale);
+
+        system.Draw(world, recorder);
+
+        Assert.Equal(drawn, recorder.Calls.Contains("draw Box"));
+    }
+
     [Fact]
     public void MeshesAreDrawnWithTheirWorldMatrixAndTheFirstActiveLight()
     {
