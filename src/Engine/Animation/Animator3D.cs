@@ -114,8 +114,8 @@ public sealed class Animator3D : Component
             fadeElapsed += seconds;
             if (fadeElapsed >= fadeLength) fadeLength = 0f;
         }
-        TakeTransition();
         WritePose();
+        if (TakeTransition()) WritePose();
     }
 
     protected override void Awake()
@@ -219,14 +219,14 @@ public sealed class Animator3D : Component
         {
             if (end >= length)
             {
-                RaiseEvents(state, time, length, startInclusive, true);
+                RaiseEvents(state, time, length, startInclusive);
                 time = length;
                 played = 1f;
                 ended = true;
             }
             else if (end > time || startInclusive)
             {
-                RaiseEvents(state, time, end, startInclusive, false);
+                RaiseEvents(state, time, end, startInclusive);
                 time = end;
                 played = time / length;
             }
@@ -236,7 +236,7 @@ public sealed class Animator3D : Component
         var passes = 0;
         while (end >= length && passes++ < MaxPassesPerFrame)
         {
-            RaiseEvents(state, time, length, startInclusive, false);
+            RaiseEvents(state, time, length, startInclusive);
             startInclusive = true;
             end -= length;
             time = 0f;
@@ -244,7 +244,7 @@ public sealed class Animator3D : Component
             if (CurrentChanged(state)) return;
         }
         if (end >= length) end %= length;
-        if (end > time || startInclusive) RaiseEvents(state, time, end, startInclusive, false);
+        if (end > time || startInclusive) RaiseEvents(state, time, end, startInclusive);
         startInclusive = false;
         time = end;
         played = MathF.Floor(played) + time / length;
@@ -252,8 +252,8 @@ public sealed class Animator3D : Component
 
     private bool CurrentChanged(AnimatorState3D state) => current < 0 || !ReferenceEquals(states[current], state);
 
-    /// <summary>Raises the events with times in [from, to) (from excluded unless <paramref name="fromInclusive"/>, to included when <paramref name="toInclusive"/>).</summary>
-    private void RaiseEvents(AnimatorState3D state, float from, float to, bool fromInclusive, bool toInclusive)
+    /// <summary>Raises the events with clip times in (from, to], from included when <paramref name="fromInclusive"/> (the start of a pass).</summary>
+    private void RaiseEvents(AnimatorState3D state, float from, float to, bool fromInclusive)
     {
         var events = state.Events;
         for (var i = 0; i < events.Count; i++)
@@ -261,7 +261,7 @@ public sealed class Animator3D : Component
             var e = events[i];
             var at = e.NormalizedTime * state.Length;
             var afterStart = fromInclusive ? at >= from : at > from;
-            var beforeEnd = toInclusive ? at <= to : at < to;
+            var beforeEnd = at <= to;
             if (!afterStart || !beforeEnd) continue;
             EventRaised?.Invoke(e.Name);
             e.Callback?.Invoke();
@@ -269,9 +269,9 @@ public sealed class Animator3D : Component
         }
     }
 
-    private void TakeTransition()
+    private bool TakeTransition()
     {
-        if (current < 0) return;
+        if (current < 0) return false;
         var list = controller!.Transitions;
         var name = states[current].Name;
         for (var i = 0; i < list.Count; i++)
@@ -287,8 +287,9 @@ public sealed class Animator3D : Component
                 if (c.IsTrigger) triggers.Remove(c.Parameter);
             }
             Enter(to, tr.Duration);
-            return;
+            return true;
         }
+        return false;
     }
 
     private bool Holds(AnimatorCondition3D[] conditions)
