@@ -41,6 +41,9 @@ public sealed class Animator3D : Component
         }
     }
 
+    /// <summary>Resource key of an animator file, loaded through the world's <see cref="AssetLoader"/> when the component wakes (unless <see cref="Controller"/> is set).</summary>
+    public string? ControllerKey { get; set; }
+
     /// <summary>When true the animator reads real time (it plays on while the game's time scale is 0); otherwise game time.</summary>
     public bool UseRealTime { get; set; }
 
@@ -120,6 +123,11 @@ public sealed class Animator3D : Component
 
     protected override void Awake()
     {
+        if (controller is null && ControllerKey is { Length: > 0 } key)
+        {
+            if (World.GetService<AssetLoader>() is { } loader) controller = loader.LoadAnimator(key);
+            else Log.Error($"{GameObject}: no asset loader to read the animator '{key}'");
+        }
         awake = true;
         Bind();
     }

@@ -9,6 +9,12 @@ public sealed class AnimatorController3D
     /// <summary>The transitions, tried in order; the first that holds is taken.</summary>
     public List<AnimatorTransition3D> Transitions { get; } = [];
 
+    /// <summary>Reads an animator file (see the README); a file with problems logs one line each, then a "rejected" line, and gives none.</summary>
+    public static AnimatorController3D? Parse(string key, byte[] json) => AnimatorParser.Parse(key, json);
+
+    /// <summary>Reads an animator file from JSON text; see <see cref="Parse(string, byte[])"/>.</summary>
+    public static AnimatorController3D? Parse(string key, string json) => AnimatorParser.Parse(key, json);
+
     /// <summary>Adds a state and returns it.</summary>
     public AnimatorState3D AddState(string name, float length, bool loop = false, float speed = 1f)
     {
