@@ -29,6 +29,7 @@ public sealed class Animator3D : Component
     private float fadeElapsed;
     private float fadeLength;
     private bool awake;
+    private int entries;
 
     /// <summary>The states and transitions played; setting it on a live component binds the targets and enters the default state.</summary>
     public AnimatorController3D? Controller
@@ -111,7 +112,7 @@ public sealed class Animator3D : Component
     {
         if (current < 0) return;
         if (!(seconds > 0) || !float.IsFinite(seconds)) seconds = 0f;
-        Play(seconds * states[current].Speed);
+        PlayClip(seconds * states[current].Speed);
         if (fadeLength > 0f)
         {
             fadeElapsed += seconds;
@@ -209,6 +210,7 @@ public sealed class Animator3D : Component
             fadeLength = fade;
         }
         else fadeLength = 0f;
+        entries++;
         current = index;
         time = 0f;
         played = 0f;
@@ -216,65 +218,65 @@ public sealed class Animator3D : Component
         startInclusive = true;
     }
 
-    /// <summary>Moves the clip time on by <paramref name="clipSeconds"/>, raising each event in the time covered once.</summary>
-    private void Play(float clipSeconds)
+    /// <summary>Moves the clip time on by <paramref name="clipSeconds"/>, raising each event in the time covered once; stops where a handler entered a state.</summary>
+    private void PlayClip(float clipSeconds)
     {
         var state = states[current];
         var length = state.Length;
         if (ended || !(clipSeconds > 0f)) return;
+        var entry = entries;
         var end = time + clipSeconds;
         if (!state.Loop)
         {
-            if (end >= length)
-            {
-                RaiseEvents(state, time, length, startInclusive);
-                time = length;
-                played = 1f;
-                ended = true;
-            }
-            else if (end > time || startInclusive)
-            {
-                RaiseEvents(state, time, end, startInclusive);
-                time = end;
-                played = time / length;
-            }
+            var last = end >= length;
+            if (last) end = length;
+            var from = time;
+            var inclusive = startInclusive;
+            time = end;
+            played = last ? 1f : end / length;
+            ended = last;
             startInclusive = false;
+            RaiseEvents(state, from, end, inclusive, entry);
             return;
         }
         var passes = 0;
         while (end >= length && passes++ < MaxPassesPerFrame)
         {
-            RaiseEvents(state, time, length, startInclusive);
-            startInclusive = true;
+            var from = time;
+            var inclusive = startInclusive;
             end -= length;
             time = 0f;
             played = MathF.Floor(played) + 1f;
-            if (CurrentChanged(state)) return;
+            startInclusive = true;
+            if (RaiseEvents(state, from, length, inclusive, entry)) return;
         }
         if (end >= length) end %= length;
-        if (end > time || startInclusive) RaiseEvents(state, time, end, startInclusive);
-        startInclusive = false;
+        var start = time;
+        var startIncl = startInclusive;
         time = end;
-        played = MathF.Floor(played) + time / length;
+        played = MathF.Floor(played) + end / length;
+        startInclusive = false;
+        RaiseEvents(state, start, end, startIncl, entry);
     }
 
-    private bool CurrentChanged(AnimatorState3D state) => current < 0 || !ReferenceEquals(states[current], state);
-
-    /// <summary>Raises the events with clip times in (from, to], from included when <paramref name="fromInclusive"/> (the start of a pass).</summary>
-    private void RaiseEvents(AnimatorState3D state, float from, float to, bool fromInclusive)
+    /// <summary>
+    /// Raises the events with clip times in (from, to], from included when <paramref name="fromInclusive"/> (the
+    /// start of a pass); true when a handler entered a state, which ends the pass.
+    /// </summary>
+    private bool RaiseEvents(AnimatorState3D state, float from, float to, bool fromInclusive, int entry)
     {
         var events = state.Events;
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
             var at = e.NormalizedTime * state.Length;
-            var afterStart = fromInclusive ? at >= from : at > from;
-            var beforeEnd = at <= to;
-            if (!afterStart || !beforeEnd) continue;
+            if (fromInclusive ? at < from : at <= from) continue;
+            if (at > to) continue;
             EventRaised?.Invoke(e.Name);
             e.Callback?.Invoke();
-            if (CurrentChanged(state)) return;
+            if (entries != entry) return true;
         }
+        return false;
     }
 
     private bool TakeTransition()

@@ -105,6 +105,17 @@ public class Animator3DTests
     }
 
     [Fact]
+    public void AHandlerThatRestartsTheStateEndsTheOldPass()
+    {
+        var rig = new MonsterRig();
+        rig.Animator.EventRaised += e => { if (e == "OpenCamera") rig.Animator.Play("Ready"); };
+        rig.Animator.Advance(1.5f); // the event restarts Ready at 0: the rest of this frame is not played
+        Assert.Equal(0f, rig.Animator.NormalizedTime);
+        rig.Animator.Advance(0.9f);
+        Assert.Single(rig.Events);
+    }
+
+    [Fact]
     public void EventsAreRaisedOnTheFrameLoopAtTheirTime()
     {
         var rig = new MonsterRig();
