@@ -330,7 +330,7 @@ public sealed class Animator3D : Component
             if (targets[i] is not { } target) continue;
             var c = stateCurves[i];
             var position = c?.Position is { } p ? AsVector3(p.Evaluate(time)) : restPosition[i];
-            var rotation = c?.Rotation is { } r ? EulerAngles.ToQuaternion(AsVector3(r.Evaluate(time))) : restRotation[i];
+            var rotation = c?.Rotation is { } r ? Rotation(r, time) : restRotation[i];
             var scale = c?.Scale is { } s ? AsVector3(s.Evaluate(time)) : restScale[i];
             if (weight < 1f)
             {
@@ -345,4 +345,10 @@ public sealed class Animator3D : Component
     }
 
     private static Vector3 AsVector3(Vector4 v) => new(v.X, v.Y, v.Z);
+
+    private static Quaternion Rotation(KeyTrack track, float time)
+    {
+        var v = track.Evaluate(time);
+        return track.Components == 4 ? new Quaternion(v.X, v.Y, v.Z, v.W) : EulerAngles.ToQuaternion(AsVector3(v));
+    }
 }

@@ -162,10 +162,14 @@ internal sealed class AnimatorParser
                 var pat = TemplateJson.Member(at, p.Name);
                 switch (p.Name)
                 {
-                    case "position": position = Track(p.Value, pat, length); break;
-                    case "rotation": rotation = Track(p.Value, pat, length); break;
-                    case "scale": scale = Track(p.Value, pat, length); break;
-                    default: Error(pat, "unknown key (expected \"position\", \"rotation\" or \"scale\")"); break;
+                    case "position": position = Track(p.Value, pat, length, 3); break;
+                    case "rotation": rotation ??= Track(p.Value, pat, length, 3); break;
+                    case "quaternion":
+                        if (target.Value.TryGetProperty("rotation", out _)) Error(pat, "give \"rotation\" or \"quaternion\", not both");
+                        else rotation = Track(p.Value, pat, length, 4);
+                        break;
+                    case "scale": scale = Track(p.Value, pat, length, 3); break;
+                    default: Error(pat, "unknown key (expected \"position\", \"rotation\", \"quaternion\" or \"scale\")"); break;
                 }
             }
             state.Curves.Add(new TransformCurve3D(target.Name, position, rotation, scale));
@@ -276,7 +280,7 @@ internal sealed class AnimatorParser
         return name;
     }
 
-    private KeyTrack? Track(JsonElement value, string path, float length)
+    private KeyTrack? Track(JsonElement value, string path, float length, int components)
     {
         if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() == 0)
         {
@@ -285,7 +289,7 @@ internal sealed class AnimatorParser
         }
         var count = value.GetArrayLength();
         var times = new float[count];
-        var values = new float[count * 3];
+        var values = new float[count * components];
         var curves = new KeyCurve[count];
         var before = errors;
         var i = 0;
@@ -293,9 +297,9 @@ internal sealed class AnimatorParser
         {
             var at = TemplateJson.Item(path, i);
             var n = k.ValueKind == JsonValueKind.Array ? k.GetArrayLength() : 0;
-            if (n is not (4 or 5))
+            if (n != components + 1 && n != components + 2)
             {
-                Error(at, "expected a key [time, x, y, z, curve?]");
+                Error(at, components == 3 ? "expected a key [time, x, y, z, curve?]" : "expected a key [time, x, y, z, w, curve?]");
                 i++;
                 continue;
             }
@@ -306,16 +310,18 @@ internal sealed class AnimatorParser
                 else if (i > 0 && !(time > times[i - 1])) Error(TemplateJson.Item(at, 0), "key times must increase");
             }
             times[i] = time;
-            for (var c = 0; c < 3; c++)
+            for (var c = 0; c < components; c++)
             {
                 var v = 0f;
                 Number(k[c + 1], TemplateJson.Item(at, c + 1), ref v);
-                values[i * 3 + c] = v;
+                values[i * components + c] = v;
             }
-            curves[i] = n == 5 ? Curve(k[4], TemplateJson.Item(at, 4)) : KeyCurve.Linear;
+            if (components == 4 && values.AsSpan(i * 4, 4) is var q && q[0] * q[0] + q[1] * q[1] + q[2] * q[2] + q[3] * q[3] < 1e-6f)
+                Error(at, "a quaternion key must not be zero");
+            curves[i] = n == components + 2 ? Curve(k[n - 1], TemplateJson.Item(at, n - 1)) : KeyCurve.Linear;
             i++;
         }
-        return errors == before ? new KeyTrack(3, times, values, curves) : null;
+        return errors == before ? new KeyTrack(components, times, values, curves) : null;
     }
 
     private KeyCurve Curve(JsonElement value, string path)

@@ -11,6 +11,7 @@ public class AnimatorFileTests
             "Ready": { "length": 2, "loop": true, "events": [ { "name": "OpenCamera", "time": 0.5 } ] },
             "Squat": { "length": 1, "speed": 0,
                        "curves": { "Body": { "position": [[0, 0, 0, 0, "InQuad"], [1, 0, -1, 0]] } } },
+            "Turn":  { "length": 1, "curves": { "Body": { "quaternion": [[0, 0, 0, 0, 1], [1, 0, 0.7071068, 0, 0.7071068]] } } },
             "Hit":   { "length": 0.5, "curves": { "Body": { "rotation": [[0, 0, 0, 0], [0.5, 0, 90, 0]], "scale": [[0, 1, 1, 1]] } } },
           },
           "transitions": [
@@ -42,6 +43,10 @@ public class AnimatorFileTests
 
         animator.SetNormalizedTime("Squat", 0.5f);
         Assert.Equal(-0.25f, body.LocalPosition.Y, 4);
+
+        animator.SetNormalizedTime("Turn", 0.5f);
+        var quarterTurn = EulerAngles.ToQuaternion(new Vector3(0, 45, 0));
+        Assert.True(MathF.Abs(Quaternion.Dot(quarterTurn, body.LocalRotation)) > 0.9999f, $"{body.LocalRotation}");
 
         animator.Play("Ready");
         animator.SetBool("Ready", true);
@@ -89,6 +94,9 @@ public class AnimatorFileTests
     [Theory]
     [InlineData("", "invalid JSON")]
     [InlineData("[]", "expected an object")]
+    [InlineData("{ \"states\": { \"A\": { \"length\": 1, \"curves\": { \"\": { \"quaternion\": [[0, 0, 0, 0, 0]] } } } } }", "quaternion[0]: a quaternion key must not be zero")]
+    [InlineData("{ \"states\": { \"A\": { \"length\": 1, \"curves\": { \"\": { \"rotation\": [[0, 0, 0, 0]], \"quaternion\": [[0, 0, 0, 0, 1]] } } } } }", "not both")]
+    [InlineData("{ \"states\": { \"A\": { \"length\": 1 } }, \"transitions\": [ { \"from\": \"A\" } ] }", "$.transitions[0]: missing \"to\"")]
     [InlineData("{ \"transitions\": [] }", "missing \"states\"")]
     [InlineData("{ \"states\": { \"A\": { \"loop\": true } } }", "missing \"length\"")]
     public void MalformedFilesAreRejected(string json, string problem)
