@@ -6,65 +6,28 @@ namespace Zumvo.Engine;
 /// <summary>Reads an animator file, checking every field; problems are logged with the key and the JSON path.</summary>
 internal sealed class AnimatorParser
 {
-    private const int MaxLines = 20;
-    private const float Limit = 1e6f;
-
     private readonly string key;
-    private int errors;
+    private readonly AssetFileReader file;
 
-    private AnimatorParser(string key) => this.key = key;
+    private AnimatorParser(string key)
+    {
+        this.key = key;
+        file = new AssetFileReader("animator", key);
+    }
 
     public static AnimatorController3D? Parse(string key, byte[] bytes)
     {
         var parser = new AnimatorParser(key);
-        AnimatorController3D? data;
-        try
-        {
-            data = parser.Read(bytes);
-        }
-        catch (InvalidOperationException)
-        {
-            parser.Error("$", "invalid text (an unpaired UTF-16 surrogate escape)");
-            data = null;
-        }
-        catch (ArgumentException e)
-        {
-            parser.Error("$", $"unusable data: {e.Message}");
-            data = null;
-        }
-        if (parser.errors == 0 && data is not null) return data;
-        if (parser.errors > MaxLines) Log.Error($"animator '{key}': {parser.errors - MaxLines} more errors not shown");
-        Log.Error($"animator '{key}' rejected with {parser.errors} error(s); nothing is loaded from it");
-        return null;
+        return parser.file.Finish(() => parser.Read(bytes));
     }
 
     public static AnimatorController3D? Parse(string key, string json) => Parse(key, Encoding.UTF8.GetBytes(json));
 
-    private void Error(string path, string problem)
-    {
-        errors++;
-        if (errors <= MaxLines) Log.Error($"animator '{key}': {path}: {problem}");
-    }
+    private void Error(string path, string problem) => file.Error(path, problem);
 
     private AnimatorController3D? Read(byte[] bytes)
     {
-        ReadOnlyMemory<byte> text = bytes;
-        if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
-        if (!System.Text.Unicode.Utf8.IsValid(text.Span))
-        {
-            Error("$", "the file is not valid UTF-8");
-            return null;
-        }
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(text, TemplateJson.DocumentOptions);
-        }
-        catch (JsonException e)
-        {
-            Error("$", $"invalid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1})");
-            return null;
-        }
+        if (file.Open(bytes) is not { } doc) return null;
         using (doc)
         {
             var root = doc.RootElement;
@@ -87,7 +50,7 @@ internal sealed class AnimatorParser
             }
             if (!hasStates) Error("$", "missing \"states\"");
             if (transitions is { } t) ReadTransitions(t, controller);
-            return errors == 0 ? controller : null;
+            return file.Errors == 0 ? controller : null;
         }
     }
 
@@ -291,7 +254,7 @@ internal sealed class AnimatorParser
         var times = new float[count];
         var values = new float[count * components];
         var curves = new KeyCurve[count];
-        var before = errors;
+        var before = file.Errors;
         var i = 0;
         foreach (var k in value.EnumerateArray())
         {
@@ -321,35 +284,12 @@ internal sealed class AnimatorParser
             curves[i] = n == components + 2 ? Curve(k[n - 1], TemplateJson.Item(at, n - 1)) : KeyCurve.Linear;
             i++;
         }
-        return errors == before ? new KeyTrack(components, times, values, curves) : null;
+        return file.Errors == before ? new KeyTrack(components, times, values, curves) : null;
     }
 
-    private KeyCurve Curve(JsonElement value, string path)
-    {
-        var name = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
-        if (string.Equals(name, "linear", StringComparison.OrdinalIgnoreCase)) return KeyCurve.Linear;
-        if (string.Equals(name, "stepped", StringComparison.OrdinalIgnoreCase)) return KeyCurve.Stepped;
-        if (name is { Length: > 0 } && !char.IsAsciiDigit(name[0]) && !name.Contains(',') && Enum.TryParse<Ease>(name, ignoreCase: true, out var ease) && Enum.IsDefined(ease))
-            return KeyCurve.Eased(ease);
-        Error(path, $"unknown curve {TemplateJson.Describe(value)} (expected \"linear\", \"stepped\" or an ease such as \"InOutSine\")");
-        return KeyCurve.Linear;
-    }
+    private KeyCurve Curve(JsonElement value, string path) => file.Curve(value, path);
 
-    private string? Name(JsonElement value, string path)
-    {
-        if (value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } s) return s;
-        Error(path, $"expected a non-empty name, got {TemplateJson.Describe(value)}");
-        return null;
-    }
+    private string? Name(JsonElement value, string path) => file.Name(value, path);
 
-    private bool Number(JsonElement value, string path, ref float result)
-    {
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d) && Math.Abs(d) <= Limit)
-        {
-            result = (float)d;
-            return true;
-        }
-        Error(path, $"expected a number from -{Limit:0} to {Limit:0}, got {TemplateJson.Describe(value)}");
-        return false;
-    }
+    private bool Number(JsonElement value, string path, ref float result) => file.Number(value, path, ref result);
 }

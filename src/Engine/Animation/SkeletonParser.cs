@@ -6,68 +6,30 @@ namespace Zumvo.Engine;
 /// <summary>Reads a skeleton file, checking every field; problems are logged with the key and the JSON path.</summary>
 internal sealed class SkeletonParser
 {
-    private const int MaxLines = 20;
-    private const float Limit = 1e6f;
-
     private readonly string key;
+    private readonly AssetFileReader file;
     private readonly List<BoneData> bones = [];
     private readonly List<SlotData> slots = [];
-    private int errors;
 
-    private SkeletonParser(string key) => this.key = key;
+    private SkeletonParser(string key)
+    {
+        this.key = key;
+        file = new AssetFileReader("skeleton", key);
+    }
 
     private enum KeyValue { Number, Bool, Color }
 
     public static SkeletonData? Parse(string key, byte[] bytes)
     {
         var parser = new SkeletonParser(key);
-        SkeletonData? data;
-        try
-        {
-            data = parser.Read(bytes);
-        }
-        catch (InvalidOperationException)
-        {
-            parser.Error("$", "invalid text (an unpaired UTF-16 surrogate escape)");
-            data = null;
-        }
-        catch (ArgumentException e)
-        {
-            // Checks above should leave nothing for the data types to refuse; still, outside input never throws.
-            parser.Error("$", $"unusable data: {e.Message}");
-            data = null;
-        }
-        if (parser.errors == 0 && data is not null) return data;
-        if (parser.errors > MaxLines) Log.Error($"skeleton '{key}': {parser.errors - MaxLines} more errors not shown");
-        Log.Error($"skeleton '{key}' rejected with {parser.errors} error(s); nothing is loaded from it");
-        return null;
+        return parser.file.Finish(() => parser.Read(bytes));
     }
 
-    private void Error(string path, string problem)
-    {
-        errors++;
-        if (errors <= MaxLines) Log.Error($"skeleton '{key}': {path}: {problem}");
-    }
+    private void Error(string path, string problem) => file.Error(path, problem);
 
     private SkeletonData? Read(byte[] bytes)
     {
-        ReadOnlyMemory<byte> text = bytes;
-        if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
-        if (!System.Text.Unicode.Utf8.IsValid(text.Span))
-        {
-            Error("$", "the file is not valid UTF-8");
-            return null;
-        }
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(text, TemplateJson.DocumentOptions);
-        }
-        catch (JsonException e)
-        {
-            Error("$", $"invalid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1})");
-            return null;
-        }
+        if (file.Open(bytes) is not { } doc) return null;
         using (doc)
         {
             var root = doc.RootElement;
@@ -91,7 +53,7 @@ internal sealed class SkeletonParser
             else Error("$", "missing \"bones\"");
             if (slotsJson is { } s) ReadSlots(s);
             var clips = clipsJson is { } c ? ReadClips(c) : [];
-            return errors == 0 ? new SkeletonData(key, [.. bones], [.. slots], clips) : null;
+            return file.Errors == 0 ? new SkeletonData(key, [.. bones], [.. slots], clips) : null;
         }
     }
 
@@ -248,7 +210,7 @@ internal sealed class SkeletonParser
         }
         int from = -1, to = -1, via = -1;
         float width = 0, segments = 16;
-        var before = errors;
+        var before = file.Errors;
         foreach (var p in value.EnumerateObject())
         {
             var field = TemplateJson.Member(path, p.Name);
@@ -271,7 +233,7 @@ internal sealed class SkeletonParser
         {
             if (!value.TryGetProperty(required, out _)) Error(path, $"missing \"{required}\"");
         }
-        return errors == before ? new RibbonData(from, to, via, width, (int)segments) : null;
+        return file.Errors == before ? new RibbonData(from, to, via, width, (int)segments) : null;
     }
 
     private SkeletonClip[] ReadClips(JsonElement clipsJson)
@@ -403,7 +365,7 @@ internal sealed class SkeletonParser
         var times = new float[count];
         var values = new float[count * components];
         var curves = new KeyCurve[count];
-        var before = errors;
+        var before = file.Errors;
         var valueCount = kind == KeyValue.Number ? components : 1;
         var shape = kind switch
         {
@@ -458,19 +420,10 @@ internal sealed class SkeletonParser
                 : KeyCurve.Linear;
             i++;
         }
-        return errors == before ? new KeyTrack(components, times, values, curves) : null;
+        return file.Errors == before ? new KeyTrack(components, times, values, curves) : null;
     }
 
-    private KeyCurve Curve(JsonElement value, string path)
-    {
-        var name = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
-        if (string.Equals(name, "linear", StringComparison.OrdinalIgnoreCase)) return KeyCurve.Linear;
-        if (string.Equals(name, "stepped", StringComparison.OrdinalIgnoreCase)) return KeyCurve.Stepped;
-        if (name is not null && !char.IsAsciiDigit(name[0]) && !name.Contains(',') && Enum.TryParse<Ease>(name, ignoreCase: true, out var ease) && Enum.IsDefined(ease))
-            return KeyCurve.Eased(ease);
-        Error(path, $"unknown curve {TemplateJson.Describe(value)} (expected \"linear\", \"stepped\" or an ease such as \"InOutSine\")");
-        return KeyCurve.Linear;
-    }
+    private KeyCurve Curve(JsonElement value, string path) => file.Curve(value, path);
 
     private int BoneRef(JsonElement value, string path)
     {
@@ -480,23 +433,9 @@ internal sealed class SkeletonParser
         return i;
     }
 
-    private string? Name(JsonElement value, string path)
-    {
-        if (value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } s) return s;
-        Error(path, $"expected a non-empty name, got {TemplateJson.Describe(value)}");
-        return null;
-    }
+    private string? Name(JsonElement value, string path) => file.Name(value, path);
 
-    private bool Number(JsonElement value, string path, ref float result)
-    {
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d) && Math.Abs(d) <= Limit)
-        {
-            result = (float)d;
-            return true;
-        }
-        Error(path, $"expected a number from -{Limit:0} to {Limit:0}, got {TemplateJson.Describe(value)}");
-        return false;
-    }
+    private bool Number(JsonElement value, string path, ref float result) => file.Number(value, path, ref result);
 
     private bool Pair(JsonElement value, string path, ref Vector2 result)
     {
