@@ -9,6 +9,10 @@ namespace Zumvo.Engine;
 /// </summary>
 public sealed class Camera3D : Component
 {
+    protected override void OnEnable() => World.GetOrAddService(static () => new LiveCameras3D()).Count++;
+
+    protected override void OnDisable() => World.GetOrAddService(static () => new LiveCameras3D()).Count--;
+
     private static readonly Matrix4x4 Identity = Matrix4x4.Identity;
 
     /// <summary>Vertical field of view in degrees, clamped to (0, 180) when used.</summary>

@@ -35,9 +35,11 @@ public sealed class World3DRenderSystem
     /// <summary>Draws every active camera of <paramref name="world"/>; does nothing at all when there is none. Returns the cameras drawn.</summary>
     public int Draw(World world, IRenderer3D renderer)
     {
-        Collect(world);
         LastCameraCount = 0;
         LastDrawCount = 0;
+        // Without an enabled camera the scene tree is not walked at all.
+        if (world.GetService<LiveCameras3D>() is not { Count: > 0 }) return 0;
+        Collect(world);
         for (var c = 0; c < cameras.Count; c++)
         {
             var camera = cameras[c];
