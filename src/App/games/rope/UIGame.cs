@@ -67,6 +67,8 @@ public sealed class UIGame : IPanel
     /// <summary>The round this display shows, or none.</summary>
     public Rope? rope;
 
+    private int shownSeconds = -1;
+    private int shownIdleSeconds = -1;
     private Tween? mistTick;
     private Tween? clockTick;
     private readonly List<GameObject> flying = [];
@@ -226,7 +228,11 @@ public sealed class UIGame : IPanel
     /// <summary>Writes the clock.</summary>
     public void TimeFormat(float time)
     {
-        ts = TimeSpan.FromSeconds(Math.Max(0, (int)time));
+        var whole = Math.Max(0, (int)time);
+        ts = TimeSpan.FromSeconds(whole);
+        // The text shows whole seconds: it is made again only when they change, not on every fixed step.
+        if (whole == shownSeconds) return;
+        shownSeconds = whole;
         textTrainTime.Content = ClockText(time);
     }
 
@@ -234,7 +240,12 @@ public sealed class UIGame : IPanel
     private void OnTicked()
     {
         if (Round is not { } r) return;
-        PauseTime.Content = ((int)r.pauseTimeAdd).ToString();
+        var idle = (int)r.pauseTimeAdd;
+        if (idle != shownIdleSeconds)
+        {
+            shownIdleSeconds = idle;
+            PauseTime.Content = idle.ToString();
+        }
         var now = r.onceTime;
         if (r.GameModelType == GameModel.Timing)
         {
