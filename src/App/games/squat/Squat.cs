@@ -17,6 +17,12 @@ public sealed class Squat : Component
     /// <summary>The start page that holds the targets.</summary>
     public ISquatGuide? Guide;
 
+    /// <summary>The in-game panel of the running round.</summary>
+    public ISquatHud? Hud;
+
+    /// <summary>The current monster's health.</summary>
+    public SquatHealth Health { get; } = new();
+
     /// <summary>Squats per group of the running round.</summary>
     public int targetNumber { get; private set; } = SquatTargets.DefaultNumber;
 
@@ -52,6 +58,10 @@ public sealed class Squat : Component
 
     /// <summary>Starts a round.</summary>
     public void StartGame() => InRound = true;
+
+    /// <summary>A group starts (the end of the start tip): the round runs, the player gets ready, full health,
+    /// the group's monster, the go-down tip.</summary>
+    public void BeginGroup() { }
 
     /// <summary>Makes the monster of group <paramref name="group"/> when there is none.</summary>
     public void CreateEnemy(int group) { }
