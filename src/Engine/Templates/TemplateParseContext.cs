@@ -12,5 +12,8 @@ internal sealed class TemplateParseContext(string key, AssetLoader loader)
     /// <summary>References written in this file, bound to nodes once the whole tree (bases merged) is known.</summary>
     public List<ReferenceValue> References { get; } = [];
 
+    /// <summary>Meshes described in this file, by their normalised description.</summary>
+    public Dictionary<string, Mesh3D> Meshes { get; } = [];
+
     public void Error(string path, string problem) => Diagnostics.Error(path, problem);
 }

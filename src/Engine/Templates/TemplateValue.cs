@@ -82,3 +82,30 @@ internal sealed class AssetValue(string key, Type assetType, string sourceKey, s
         return Skip;
     }
 }
+
+/// <summary>A material's settings; each instance gets a material of its own (fading one object leaves its twins alone).</summary>
+internal sealed class MaterialTemplateValue : TemplateValue
+{
+    public Color Color { get; set; } = Color.White;
+
+    public TemplateValue? Texture { get; set; }
+
+    public float Alpha { get; set; } = 1f;
+
+    public bool Unlit { get; set; }
+
+    public bool Transparent { get; set; }
+
+    public override object? Create(TemplateInstanceContext context)
+    {
+        var texture = Texture?.Create(context);
+        return new Material3D
+        {
+            Color = Color,
+            Texture = texture as ITexture,
+            Alpha = Alpha,
+            Unlit = Unlit,
+            Transparent = Transparent,
+        };
+    }
+}

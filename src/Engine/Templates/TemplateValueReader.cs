@@ -59,6 +59,8 @@ internal static class TemplateValueReader
                 ? new ConstantValue(color)
                 : Fail(ctx, path, $"expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", got {TemplateJson.Describe(e)}");
         }
+        if (type == typeof(Mesh3D)) return MeshValue(e, path, ctx);
+        if (type == typeof(Material3D)) return MaterialValue(e, path, ctx);
         if (type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type)) return Reference(e, type, path, ctx);
         if (type == typeof(Sprite) || type == typeof(ITexture) || type == typeof(Template) || type == typeof(TextAsset))
         {
@@ -178,6 +180,82 @@ internal static class TemplateValueReader
         }
         if (!ctx.Loader.Exists(key)) return Fail(ctx, path, $"asset \"{key}\" does not exist");
         return new AssetValue(key, type, ctx.Key, path);
+    }
+
+    private const string MeshForms = "\"box X Y Z\", \"plane W D [segments]\", \"sphere R [segments rings]\", \"capsule R H [segments]\", \"cylinder R H [segments]\" or \"cone R H [segments]\"";
+
+    /// <summary>A primitive mesh from its description; one mesh per distinct description in a file, shared by its instances.</summary>
+    private static TemplateValue? MeshValue(JsonElement e, string path, TemplateParseContext ctx)
+    {
+        if (e.ValueKind != JsonValueKind.String) return Fail(ctx, path, $"expected a mesh {MeshForms}, got {TemplateJson.Describe(e)}");
+        var text = e.GetString()!;
+        var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var key = string.Join(' ', words).ToLowerInvariant();
+        if (ctx.Meshes.TryGetValue(key, out var known)) return new ConstantValue(known);
+        if (words.Length == 0) return Fail(ctx, path, $"expected a mesh {MeshForms}, got an empty text");
+        var numbers = new float[words.Length - 1];
+        for (var i = 1; i < words.Length; i++)
+        {
+            if (!float.TryParse(words[i], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i - 1])
+                || !float.IsFinite(numbers[i - 1]) || numbers[i - 1] <= 0)
+            {
+                return Fail(ctx, path, $"mesh \"{text}\": \"{words[i]}\" is not a positive number");
+            }
+        }
+        int Count(int at, int fallback, int min) => numbers.Length > at ? Math.Max(min, (int)numbers[at]) : fallback;
+        var n = numbers.Length;
+        Mesh3D? mesh = words[0].ToLowerInvariant() switch
+        {
+            "box" when n == 3 => MeshBuilder.Box(new Vector3(numbers[0], numbers[1], numbers[2])),
+            "plane" when n is 2 or 3 => MeshBuilder.Plane(numbers[0], numbers[1], Count(2, 1, 1)),
+            "sphere" when n is 1 or 3 => MeshBuilder.Sphere(numbers[0], Count(1, 24, 3), Count(2, 16, 2)),
+            "capsule" when n is 2 or 3 => MeshBuilder.Capsule(numbers[0], numbers[1], Count(2, 24, 3)),
+            "cylinder" when n is 2 or 3 => MeshBuilder.Cylinder(numbers[0], numbers[1], Count(2, 24, 3)),
+            "cone" when n is 2 or 3 => MeshBuilder.Cone(numbers[0], numbers[1], Count(2, 24, 3)),
+            _ => null,
+        };
+        if (mesh is null) return Fail(ctx, path, $"\"{text}\" is not a mesh; expected {MeshForms}");
+        ctx.Meshes[key] = mesh;
+        return new ConstantValue(mesh);
+    }
+
+    /// <summary>A material from { "color", "texture", "alpha", "unlit", "transparent" }; each instance gets its own.</summary>
+    private static TemplateValue? MaterialValue(JsonElement e, string path, TemplateParseContext ctx)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            return Fail(ctx, path, $"expected a material {{ \"color\", \"texture\", \"alpha\", \"unlit\", \"transparent\" }}, got {TemplateJson.Describe(e)}");
+        }
+        var material = new MaterialTemplateValue();
+        var ok = true;
+        foreach (var p in e.EnumerateObject())
+        {
+            var at = TemplateJson.Member(path, p.Name);
+            switch (p.Name)
+            {
+                case "color":
+                    if (Convert(p.Value, typeof(Color), at, ctx) is ConstantValue { Value: Color c }) material.Color = c; else ok = false;
+                    break;
+                case "texture":
+                    if (Convert(p.Value, typeof(ITexture), at, ctx) is { } t) material.Texture = t; else ok = false;
+                    break;
+                case "alpha":
+                    if (Convert(p.Value, typeof(float), at, ctx) is ConstantValue { Value: float a } && a is >= 0 and <= 1) material.Alpha = a;
+                    else { ok = false; if (p.Value.ValueKind == JsonValueKind.Number) ctx.Error(at, "alpha must be between 0 and 1"); }
+                    break;
+                case "unlit":
+                    if (Convert(p.Value, typeof(bool), at, ctx) is ConstantValue { Value: bool u }) material.Unlit = u; else ok = false;
+                    break;
+                case "transparent":
+                    if (Convert(p.Value, typeof(bool), at, ctx) is ConstantValue { Value: bool tr }) material.Transparent = tr; else ok = false;
+                    break;
+                default:
+                    ctx.Error(at, $"unknown material setting \"{p.Name}\" (color, texture, alpha, unlit, transparent)");
+                    ok = false;
+                    break;
+            }
+        }
+        return ok ? material : null;
     }
 
     private static bool IsInteger(Type t) =>

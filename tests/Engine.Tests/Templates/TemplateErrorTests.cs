@@ -64,6 +64,14 @@ public class TemplateErrorTests
     [InlineData("{ 'children': [ { 'name': 'Me', 'base': 'Assets/T/case.prefab' } ] }", "$.children[0].base", "includes itself (Assets/T/case.prefab -> Assets/T/case.prefab)")]
     [InlineData("{ 'components': [ { 'type': 'Transform3D', 'localRotation': [1, 2] } ] }", "$.components[0].localRotation", "array of 3 or 4 numbers")]
     [InlineData("{ 'components': [ { 'type': 'Transform3D', 'localRotation': [0, 0, 0, 0] } ] }", "$.components[0].localRotation", "must not be all zeros")]
+    [InlineData("{ 'components': [ { 'type': 'MeshRenderer3D', 'mesh': 'box 1 2' } ] }", "$.components[0].mesh", "is not a mesh")]
+    [InlineData("{ 'components': [ { 'type': 'MeshRenderer3D', 'mesh': 'torus 1 2' } ] }", "$.components[0].mesh", "is not a mesh")]
+    [InlineData("{ 'components': [ { 'type': 'MeshRenderer3D', 'mesh': 'sphere -1' } ] }", "$.components[0].mesh", "\"-1\" is not a positive number")]
+    [InlineData("{ 'components': [ { 'type': 'MeshRenderer3D', 'mesh': 3 } ] }", "$.components[0].mesh", "expected a mesh")]
+    [InlineData("{ 'components': [ { 'type': 'MeshRenderer3D', 'material': '#FF0000' } ] }", "$.components[0].material", "expected a material")]
+    [InlineData("{ 'components': [ { 'type': 'MeshRenderer3D', 'material': { 'colour': '#FF0000' } } ] }", "$.components[0].material.colour", "unknown material setting")]
+    [InlineData("{ 'components': [ { 'type': 'MeshRenderer3D', 'material': { 'alpha': 2 } } ] }", "$.components[0].material.alpha", "between 0 and 1")]
+    [InlineData("{ 'components': [ { 'type': 'MeshRenderer3D', 'material': { 'texture': 'Assets/T/none.png' } } ] }", "$.components[0].material.texture", "does not exist")]
     public void ABrokenFileIsLoggedWithItsKeyAndPathAndBuildsNothing(string json, string path, string problem)
     {
         var t = WorldWith(json);

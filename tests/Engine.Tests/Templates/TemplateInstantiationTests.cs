@@ -177,6 +177,35 @@ public class TemplateInstantiationTests
     }
 
     [Fact]
+    public void MeshesAreSharedAndMaterialsAreOwnedByEachInstance()
+    {
+        var t = new TemplateWorld();
+        t.Memory.Add("Assets/T/dot.svg", "<svg width='2' height='2'/>")
+            .Add("Assets/T/thing.prefab", """
+                { "components": [ { "type": "Transform3D", "localPosition": [1, 2, 3] } ],
+                  "children": [
+                    { "name": "Body", "components": [ { "type": "MeshRenderer3D", "mesh": "box 2 4 6",
+                        "material": { "color": "#FF000080", "alpha": 0.5, "unlit": true, "texture": "Assets/T/dot.svg" } } ] },
+                    { "name": "Twin", "components": [ { "type": "MeshRenderer3D", "mesh": "Box  2 4 6 " } ] },
+                    { "name": "Ball", "components": [ { "type": "MeshRenderer3D", "mesh": "sphere 0.5 8 6" } ] } ] }
+                """);
+
+        var a = t.Instantiate("Assets/T/thing.prefab")!;
+        var b = t.Instantiate("Assets/T/thing.prefab")!;
+        MeshRenderer3D R(GameObject root, string name) => root.Find(name)!.GetComponent<MeshRenderer3D>()!;
+
+        var body = R(a, "Body");
+        Assert.Equal(new System.Numerics.Vector3(2, 4, 6), body.Mesh!.Bounds.Max - body.Mesh.Bounds.Min);
+        Assert.Same(body.Mesh, R(a, "Twin").Mesh);
+        Assert.Same(body.Mesh, R(b, "Body").Mesh);
+        Assert.Equal(1f, (R(a, "Ball").Mesh!.Bounds.Max - R(a, "Ball").Mesh!.Bounds.Min).X, 3);
+        Assert.Equal((new Color(255, 0, 0, 128), 0.5f, true, false), (body.Material.Color, body.Material.Alpha, body.Material.Unlit, body.Material.Transparent));
+        Assert.NotNull(body.Material.Texture);
+        Assert.NotSame(body.Material, R(b, "Body").Material);
+        Assert.Equal(Color.White, R(a, "Twin").Material.Color);
+    }
+
+    [Fact]
     public void AssetMembersResolveThroughTheLoaderAndAFailedOneKeepsItsDefault()
     {
         var t = new TemplateWorld(withGraphics: false);
