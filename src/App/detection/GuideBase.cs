@@ -25,6 +25,7 @@ public abstract class GuideBase : IPanel
     {
         GameType.Rope => "Assets/Resources/GuideAnim/Rope/Guide.prefab",
         GameType.FruitSlice => "Assets/Resources/GuideAnim/FruitSlice/Guide.prefab",
+        GameType.Squat => "Assets/Resources/GuideAnim/Squat/Guide.prefab",
         _ => null,
     };
 

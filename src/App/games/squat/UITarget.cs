@@ -1,18 +1,214 @@
+using System.Globalization;
+using System.Numerics;
 using Plinth;
+using Zumvo.Engine;
 
 namespace Game.Squat;
 
-/// <summary>The squat game's result page.</summary>
+/// <summary>
+/// The squat round's result page, also its pause menu: the card pops in (on real time, so it shows while the game
+/// stands at time scale 0) with the squats, the target, calories, time and progress of the round, and offers exit
+/// with continue (paused) or again (after victory). Each answer acts once, also while the card pops out.
+/// Keys: C continue, N again, X or Escape exit.
+/// </summary>
 public sealed class UITarget : IPanel
 {
+    /// <summary>The panel's template.</summary>
     public const string Key = "Assets/Games/Squat/Prefabs/UI/UITarget.prefab";
 
-    /// <summary>Hides Continue, shows Again (after victory).</summary>
-    public void ShowAgain() { }
+    public const float PopSeconds = 0.3f;
 
-    public override void Open() => SetShown(true);
+    /// <summary>The card that pops in and out.</summary>
+    public RectTransform? main;
 
-    public override void Close() => SetShown(false);
+    /// <summary>Which game the page belongs to; set in the template.</summary>
+    public GameType gameType = GameType.Squat;
+
+    public Button? btShare;
+    public Button? btClock;
+    public Button? btExit;
+    public Button? btContinue;
+    public Button? btAgain;
+
+    /// <summary>Squats done of the round's target, 0 to 1.</summary>
+    public Slider? progress;
+
+    public Text? txtCurNumber;
+    public Text? txtCurTarget;
+    public Text? txtCurCal;
+    public Text? txtCurTime;
+
+    public int curNumber;
+    public int curTarget;
+    public int curCal;
+    public int curTime;
+
+    private bool bound;
+    private bool answered;
+    private bool againShown;
+    private Tween? pop;
+    private long shownFrame = -1;
+
+    private Squat? Round => Squat.Of(World);
+
+    protected override void Awake() => Bind(true);
+
+    protected override void OnDestroy()
+    {
+        Bind(false);
+        pop?.Kill();
+    }
+
+    private void Bind(bool on)
+    {
+        if (bound == on) return;
+        bound = on;
+        Listen(btShare, Share, on);
+        Listen(btClock, OpenClockGuideSquat, on);
+        Listen(btExit, ExitGame, on);
+        Listen(btContinue, Continue, on);
+        Listen(btAgain, Again, on);
+    }
+
+    private static void Listen(Button? button, Action action, bool on)
+    {
+        if (button is null) return;
+        if (on) button.OnClick.AddListener(action);
+        else button.OnClick.RemoveListener(action);
+    }
+
+    /// <summary>Shows the page with the round's figures (in the continue state) and pops the card in over 0.3 s,
+    /// out-back, on real time.</summary>
+    public override void Open()
+    {
+        answered = false;
+        shownFrame = Time.FrameCount;
+        SetShown(true);
+        Init();
+        if (main is null) return;
+        pop?.Kill();
+        main.LocalScale = Vector3.Zero;
+        pop = main.ScaleTo(1f, PopSeconds).SetEase(Ease.OutBack).SetUpdate(true).SetLink(GameObject);
+    }
+
+    /// <summary>Pops the card out over 0.3 s, in-back, on real time, then hides the page.</summary>
+    public override void Close()
+    {
+        if (!GameObject.ActiveSelf) return;
+        pop?.Kill();
+        if (main is null)
+        {
+            pop = null;
+            SetShown(false);
+            return;
+        }
+        pop = main.ScaleTo(0f, PopSeconds).SetEase(Ease.InBack).SetUpdate(true).SetLink(GameObject).OnComplete(() =>
+        {
+            pop = null;
+            if (!Destroyed) SetShown(false);
+        });
+    }
 
     public override void Refresh() { }
+
+    /// <summary>The round's figures: squats, target, calories (one a squat), whole seconds of training and
+    /// progress; Continue shown, Again hidden; then the round's exercise report.</summary>
+    public void Init()
+    {
+        if (Round is not { } round)
+        {
+            Log.Info("squat result: no round to show");
+            SetButtons(continueState: true);
+            return;
+        }
+        curNumber = round.player?.numbers ?? 0;
+        curTarget = round.targetNumber * round.targetGroup;
+        curCal = curNumber;
+        curTime = (int)MathF.Floor(MathF.Max(0f, round.trainTime));
+        SetText(txtCurNumber, curNumber.ToString(CultureInfo.InvariantCulture));
+        SetText(txtCurTarget, TargetText(curTarget));
+        SetText(txtCurCal, curCal.ToString(CultureInfo.InvariantCulture));
+        SetText(txtCurTime, getTime(curTime));
+        progress?.Value = curTarget > 0 ? (float)curNumber / curTarget : 0f;
+        SetButtons(continueState: true);
+        round.ReportResultOpened();
+    }
+
+    /// <summary>After victory: Again in place of Continue.</summary>
+    public void ShowAgain() => SetButtons(continueState: false);
+
+    /// <summary>True while Continue is offered (a pause), false after <see cref="ShowAgain"/>.</summary>
+    public bool IsContinueState => !againShown;
+
+    /// <summary>The target line of the card.</summary>
+    public static string TargetText(int target) =>
+        "<Size=24>本次目标 </Size>" + target.ToString(CultureInfo.InvariantCulture) + "<Size=24> 个</Size>";
+
+    /// <summary>Whole seconds as "MM:SS", or "HH:MM:SS" from one hour on.</summary>
+    public static string getTime(int seconds) => Game.Rope.UITarget.getTime(seconds);
+
+    /// <summary>Sharing is not built yet.</summary>
+    public void Share() => ComingSoon.Show(World);
+
+    /// <summary>The journal is not built yet.</summary>
+    public void OpenClockGuideSquat() => ComingSoon.Show(World);
+
+    /// <summary>The round runs on from where it was paused.</summary>
+    public void Continue()
+    {
+        if (!Answer()) return;
+        if (Round is { } round) round.Continue();
+        else World.Time.TimeScale = 1f;
+        Close();
+    }
+
+    /// <summary>A new round with the same targets.</summary>
+    public void Again()
+    {
+        if (!Answer()) return;
+        World.Time.TimeScale = 1f;
+        Round?.Again();
+        Close();
+    }
+
+    /// <summary>Ends the round and goes back to the guide.</summary>
+    public void ExitGame()
+    {
+        if (!Answer()) return;
+        World.Time.TimeScale = 1f;
+        Close();
+        Round?.ExitGame();
+    }
+
+    protected override void Update()
+    {
+        // The key that opened the page (Escape pauses) is not also its answer.
+        if (Time.FrameCount == shownFrame || answered) return;
+        var input = World.Input;
+        var continueState = IsContinueState;
+        if (input.GetKeyDown(Zumvo.Engine.Key.C) && continueState) Continue();
+        else if (input.GetKeyDown(Zumvo.Engine.Key.N) && !continueState) Again();
+        else if (input.GetKeyDown(Zumvo.Engine.Key.X) || input.GetKeyUp(Zumvo.Engine.Key.Escape)) ExitGame();
+    }
+
+    // One answer per opening: a second press while the card pops out does nothing.
+    private bool Answer()
+    {
+        if (answered || !GameObject.ActiveSelf) return false;
+        answered = true;
+        return true;
+    }
+
+    private static void SetText(Text? text, string content)
+    {
+        if (text is not null) text.Content = content;
+    }
+
+    private void SetButtons(bool continueState)
+    {
+        againShown = !continueState;
+        btExit?.GameObject.SetActive(true);
+        btContinue?.GameObject.SetActive(continueState);
+        btAgain?.GameObject.SetActive(!continueState);
+    }
 }
