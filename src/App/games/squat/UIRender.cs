@@ -40,6 +40,9 @@ public sealed unsafe class UIRender : Game.Rope.UIRender
     private Tween? insetSlide;
     private Tween? tipSlide;
 
+    /// <summary>Raised with a copy of each successful squat record, as it goes to the player.</summary>
+    public event Action<SquatResultData>? Detected;
+
     /// <summary>The round this panel detects for.</summary>
     public void OpenedFor(Squat squat) => round = squat;
 
@@ -96,6 +99,7 @@ public sealed unsafe class UIRender : Game.Rope.UIRender
         if (result != 0) return;
         if (squatResultData.detect_result == 1) NoteBodyDetection(elapsed, commonBodyData.arrPoints);
         var copy = squatResultData;
+        Detected?.Invoke(copy);
         Round?.player?.Squat(copy);
     }
 

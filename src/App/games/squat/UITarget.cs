@@ -49,6 +49,9 @@ public sealed class UITarget : IPanel
     private Tween? pop;
     private long shownFrame = -1;
 
+    /// <summary>Raised once per opening with the answer taken: "Continue", "Again" or "Exit".</summary>
+    public event Action<string>? Answered;
+
     private Squat? Round => Squat.Of(World);
 
     protected override void Awake() => Bind(true);
@@ -156,7 +159,7 @@ public sealed class UITarget : IPanel
     /// <summary>The round runs on from where it was paused.</summary>
     public void Continue()
     {
-        if (!Answer()) return;
+        if (!Answer("Continue")) return;
         if (Round is { } round) round.Continue();
         else World.Time.TimeScale = 1f;
         Close();
@@ -165,7 +168,7 @@ public sealed class UITarget : IPanel
     /// <summary>A new round with the same targets.</summary>
     public void Again()
     {
-        if (!Answer()) return;
+        if (!Answer("Again")) return;
         World.Time.TimeScale = 1f;
         Round?.Again();
         Close();
@@ -174,7 +177,7 @@ public sealed class UITarget : IPanel
     /// <summary>Ends the round and goes back to the guide.</summary>
     public void ExitGame()
     {
-        if (!Answer()) return;
+        if (!Answer("Exit")) return;
         World.Time.TimeScale = 1f;
         Close();
         Round?.ExitGame();
@@ -192,10 +195,11 @@ public sealed class UITarget : IPanel
     }
 
     // One answer per opening: a second press while the card pops out does nothing.
-    private bool Answer()
+    private bool Answer(string answer)
     {
         if (answered || !GameObject.ActiveSelf) return false;
         answered = true;
+        Answered?.Invoke(answer);
         return true;
     }
 
