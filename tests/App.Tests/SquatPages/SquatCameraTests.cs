@@ -99,8 +99,9 @@ public sealed class SquatCameraTests
     /// <summary>A running squat panel: a fake camera and detector, model files in temporary folders.</summary>
     private sealed class Running : IDisposable
     {
-        public Running(int angle = 0)
+        public Running(int angle = 0, FakeHost? host = null)
         {
+            if (host is not null) W.World.SetService<IHost>(host);
             Provider.Frame = angle is 90 or 270 ? (1280, 720, angle) : (720, 1280, angle);
             Folders.AddSource(STMoBileFileType.ST_FILE_SMALL_BODY_MODEL, global::Zumvo.Detector.ActionDetector.SimulatedBodyDescriptor);
             Folders.AddSource(STMoBileFileType.ST_FILE_FACE_TRACK_MODEL, global::Zumvo.Detector.ActionDetector.SimulatedBodyDescriptor);
@@ -192,5 +193,21 @@ public sealed class SquatCameraTests
         Assert.Equal(new Vector2(256, 144), f.Picture.RectTransform.SizeDelta);
         Assert.Equal(turn, f.Picture.RectTransform.LocalRotation, 3);
         Assert.Equal(angle == 0 ? new RectF(1, 0, -1, 1) : new RectF(0, 1, 1, -1), f.Picture.UvRect);
+    }
+
+    [Fact]
+    public void ARefusalForGoodEndsTheSquatRound()
+    {
+        var host = new FakeHost();
+        using var f = new Running(host: host);
+        var round = f.W.Add<Squat>("Squat");
+        round.StartGame();
+        f.Panel.OpenedFor(round);
+
+        host.Answer(granted: false, askAgain: false);
+
+        Assert.False(round.InRound);
+        Assert.Equal([CameraOpening.PermissionDeniedToast], host.Toasts);
+        Assert.Empty(f.Provider.Opened);
     }
 }
