@@ -90,4 +90,31 @@ public sealed class SquatTemplateTests
         Assert.Equal(Game.Squat.UIRender.HiddenX, panel.rawImage.RectTransform.AnchoredPosition.X);
         Assert.Equal(Game.Squat.UIRender.HiddenX, panel.imgTip.RectTransform.AnchoredPosition.X);
     }
+
+    [Fact]
+    public void TheResultOpenedAfterVictoryAtTimeScaleZeroPopsInWithAgain()
+    {
+        var world = World();
+        Templates.Instantiate(world.World, "Assets/Resources/UI/UIRoot.prefab", null);
+        var ui = Plinth.UIManager.Of(world.World)!;
+        try
+        {
+            ui.TemplateFactory = (key, parent) => Templates.Instantiate(world.World, key, parent);
+            world.Add<Squat>("Squat");
+            world.World.Time.TimeScale = 0f;
+
+            var page = ui.Open<UITarget>(UITarget.Key, true)!;
+            page.ShowAgain();
+            world.Run(0.4);
+
+            Assert.Equal(System.Numerics.Vector3.One, page.main!.LocalScale);
+            Assert.False(page.btContinue!.GameObject.ActiveSelf);
+            Assert.True(page.btAgain!.GameObject.ActiveSelf);
+            Assert.Equal(UITarget.TargetText(18), page.txtCurTarget!.Content);
+        }
+        finally
+        {
+            ui.Dispose();
+        }
+    }
 }
