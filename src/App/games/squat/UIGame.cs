@@ -88,6 +88,9 @@ public sealed partial class UIGame : IPanel, ISquatHud
     /// <summary>The flow leading into the next group, or to the result page.</summary>
     public TweenSequence? flow;
 
+    /// <summary>Raised when a tip flow hands over to the round's group start, just before <see cref="Squat.BeginGroup"/>.</summary>
+    public event Action? GroupStarting;
+
     private Tween? holdShake;
     private Vector2 holdAt;
     private bool holdAtKnown;
@@ -215,7 +218,9 @@ public sealed partial class UIGame : IPanel, ISquatHud
     {
         var rect = tip.RectTransform;
         rect.AnchorPosX(-ScreenWidth, Slide);
-        if (Round is { InRound: true } r) r.BeginGroup();
+        if (Round is not { InRound: true } r) return;
+        GroupStarting?.Invoke();
+        r.BeginGroup();
     }
 
     /// <summary>Places the tip off the right edge with <paramref name="text"/> and slides it to the centre.</summary>
