@@ -73,6 +73,12 @@ public sealed class UIBlood : Component
     {
         if (index >= 0 && index < items.Count && items[index] is { Destroyed: false } item && item.value > pipValue)
             item.SetValue(item.value - pipValue);
+        ShowValue(remaining);
+    }
+
+    /// <summary>The figure shows <paramref name="remaining"/> rounded up.</summary>
+    public void ShowValue(float remaining)
+    {
         targetValue = remaining;
         txtTargetValue.Content = ((int)MathF.Ceiling(remaining)).ToString();
     }

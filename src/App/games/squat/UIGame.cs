@@ -10,7 +10,8 @@ namespace Game.Squat;
 /// button, the three posture tips, the rating and group pictures and the big centre texts that lead into each group.
 /// It follows the round it was shown for (<see cref="Show"/>) and never changes its state; the tip flows that lead
 /// into a group end with <see cref="Squat.BeginGroup"/>. The flows run on game time, so they stand still while the
-/// game is paused; pictures, pips and posture tips animate on real time and settle under the result page.
+/// game is paused; pictures, pips and posture tips animate on real time and settle under the result page. P or
+/// Escape is the pause button.
 /// </summary>
 public sealed partial class UIGame : IPanel, ISquatHud
 {
@@ -116,6 +117,15 @@ public sealed partial class UIGame : IPanel, ISquatHud
     }
 
     private void OnPauseButton() => Round?.PauseGame();
+
+    protected override void Update()
+    {
+        // P or Escape is the pause button while a group runs and the game is not paused already.
+        var input = World.Input;
+        if (Round is { isStart: true } r && Time.TimeScale > 0
+            && (input.GetKeyDown(Zumvo.Engine.Key.P) || input.GetKeyUp(Zumvo.Engine.Key.Escape)))
+            r.PauseGame();
+    }
 
     public override void Open()
     {
@@ -324,7 +334,7 @@ public sealed partial class UIGame : IPanel, ISquatHud
     {
         if (Round is not { } r) return;
         uIBlood.Init(r.Health.Pips.Count);
-        uIBlood.PipHit(-1, 0, r.Health.targetValue);
+        uIBlood.ShowValue(r.Health.targetValue);
     }
 
     public void PipHit(int index)
