@@ -342,8 +342,18 @@ public sealed partial class UIGame : IPanel, ISquatHud
         if (Round is not { } r) return;
         var pips = r.Health.Pips;
         if (index >= 0 && index < pips.Count) uIBlood.PipHit(index, pips[index], r.Health.targetValue);
-        textTrainNumber.Content = (r.player?.numbers ?? 0).ToString();
+        var count = (r.player?.numbers ?? 0).ToString();
+        if (count == textTrainNumber.Content) return;
+        textTrainNumber.Content = count;
+        // A counted squat pops the counter past its size and lets it settle.
+        var rect = textTrainNumber.RectTransform;
+        Tweens.Kill(World, rect);
+        rect.LocalScale = new Vector3(CountPop, CountPop, 1f);
+        rect.ScaleTo(1f, CountSettle).SetEase(Ease.OutBack).SetUpdate(true);
     }
+
+    private const float CountPop = 1.4f;
+    private const float CountSettle = 0.25f;
 
     public void DownTip()
     {
