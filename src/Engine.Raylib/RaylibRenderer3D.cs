@@ -42,8 +42,17 @@ public sealed class RaylibRenderer3D : IRenderer3D, IDisposable
     private const int ChunkQuads = 2048;
     private const int DotSize = 64;
 
+    private readonly GlVersion? shaderVersion;
+
     /// <summary>A renderer onto the window's canvas.</summary>
     public RaylibRenderer3D(RaylibWindow window) => this.window = window;
+
+    /// <summary>A renderer whose shader is written for <paramref name="shaderVersion"/> instead of the context's version (for tests).</summary>
+    internal RaylibRenderer3D(RaylibWindow window, GlVersion shaderVersion)
+    {
+        this.window = window;
+        this.shaderVersion = shaderVersion;
+    }
 
     /// <summary>Meshes uploaded to the GPU so far and still held.</summary>
     public int UploadedMeshCount => meshes.Count;
@@ -223,10 +232,12 @@ public sealed class RaylibRenderer3D : IRenderer3D, IDisposable
     {
         if (shaderTried) return shaderReady;
         shaderTried = true;
-        shader = RL.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
+        var version = shaderVersion ?? Rlgl.GetVersion();
+        var (vertex, fragment) = LitShaderSource.For(version);
+        shader = RL.LoadShaderFromMemory(vertex, fragment);
         if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            Log.Error("3D shader could not be compiled: the 3D world is not drawn");
+            Log.Error($"3D shader could not be compiled for {version}: the 3D world is not drawn");
             return false;
         }
         lightDirLoc = RL.GetShaderLocation(shader, "lightDir");
