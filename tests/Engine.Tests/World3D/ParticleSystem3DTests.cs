@@ -157,6 +157,25 @@ public class ParticleSystem3DTests
         Assert.NotEqual(first, second);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACopyTakesItsOwnSeedUnlessOneWasSet(bool seeded)
+    {
+        var original = AddSystem(p =>
+        {
+            p.Shape = ParticleShape3D.Sphere;
+            if (seeded) p.Seed = 42;
+        }, active: false);
+
+        var copy = h.World.Instantiate(original.GameObject, active: true)!.GetComponent<ParticleSystem3D>()!;
+        original.GameObject.SetActive(true);
+
+        Assert.Equal(seeded, copy.Seed == original.Seed);
+        Assert.Equal(seeded, copy.GetBillboards(Matrix4x4.Identity).ToArray().SequenceEqual(original.GetBillboards(Matrix4x4.Identity).ToArray()));
+        Assert.Equal((original.Burst, original.Shape), (copy.Burst, copy.Shape));
+    }
+
     [Fact]
     public void WorldSpaceParticlesStayBehindAMovingObjectAndLocalOnesFollowIt()
     {
