@@ -59,7 +59,7 @@ public sealed class ParticleSystem3D : Component
     /// <summary>Start speed in world units per second: a random value between x and y.</summary>
     public Vector2 Speed { get; set; } = new(2f, 5f);
 
-    /// <summary>Start diameter in world units: a random value between x and y.</summary>
+    /// <summary>Start diameter in world units (times the object's largest scale when not in world space): a random value between x and y.</summary>
     public Vector2 Size { get; set; } = new(0.5f, 1f);
 
     /// <summary>Factor of the start size at the end of a particle's life (linear in between).</summary>
@@ -302,7 +302,8 @@ public sealed class ParticleSystem3D : Component
         if (!playing) return;
         var duration = float.IsFinite(Duration) ? Math.Max(Duration, 0f) : 0f;
         var step = dt;
-        while (true)
+        // A very short looping cycle against a long frame: at most this many cycles start in one frame.
+        for (var cycles = 0; cycles < 64; cycles++)
         {
             var left = duration - elapsed;
             if (step < left)
