@@ -16,6 +16,12 @@ if (args is ["world3d"])
     return;
 }
 
+if (args is ["particles"])
+{
+    ParticleBench.Run();
+    return;
+}
+
 if (args is ["server"])
 {
     ServerBench.Run();
@@ -29,6 +35,7 @@ try
     PipelineStep(data.FullName);
     AnalysisBench.Run();
     World3DBench.Run();
+    ParticleBench.Run();
     PoseBench.Run();
     ServerBench.Run();
     BundleListBench.Run();

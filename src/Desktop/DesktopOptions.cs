@@ -44,6 +44,9 @@ public sealed record DesktopOptions
     /// <summary>Draw the detected skeleton over the camera picture (a debug view).</summary>
     public bool ShowSkeleton { get; init; }
 
+    /// <summary>Record the time of each drawn frame and print its percentiles at exit.</summary>
+    public bool FrameStats { get; init; }
+
     /// <summary>True when only the usage was asked for.</summary>
     public bool ShowHelp { get; init; }
 
@@ -77,6 +80,7 @@ public sealed record DesktopOptions
         string? inputScript = null;
         var help = false;
         var skeleton = false;
+        var frameStats = false;
         var webcam = false;
 
         for (var i = 0; i < args.Count; i++)
@@ -99,6 +103,10 @@ public sealed record DesktopOptions
                 case "--show-skeleton":
                     if (inlineValue is not null) return Fail($"{arg} takes no value", out error);
                     skeleton = true;
+                    continue;
+                case "--frame-stats":
+                    if (inlineValue is not null) return Fail($"{arg} takes no value", out error);
+                    frameStats = true;
                     continue;
                 case "--data-dir":
                 case "--log":
@@ -184,6 +192,7 @@ public sealed record DesktopOptions
                 ClipPath = clip is null ? null : Path.GetFullPath(clip),
                 ClipFps = clipFps ?? DefaultClipFps,
                 ShowSkeleton = skeleton,
+                FrameStats = frameStats,
                 ShowHelp = help,
             };
         }

@@ -116,11 +116,13 @@ internal static class Program
         using var renderer3D = new RaylibRenderer3D(window);
         var pacing = world.GetService<IFramePacing>() as RaylibFramePacing;
 
+        var frameStats = options.FrameStats ? new FrameTimeStats() : null;
         var quitAt = options.QuitAfterSeconds is { } seconds ? clock.Now + seconds : double.PositiveInfinity;
         var exitCode = 0;
         while (!window.CloseRequested && !AppComposition.QuitRequested && signals.Received is null)
         {
             // At a reduced render rate the world still ticks every frame; the frames in between are not drawn.
+            var frameStart = clock.Now;
             var draw = pacing?.DrawsThisFrame() ?? true;
             scripted?.BeginFrame();
             loop.Tick();
@@ -153,12 +155,15 @@ internal static class Program
             {
                 var saved = options.ScreenshotPath is null || window.SaveScreenshot(options.ScreenshotPath);
                 window.EndFrame();
+                frameStats?.Record(clock.Now - frameStart);
                 Log.Info($"quitting after {options.QuitAfterSeconds} s as asked");
                 exitCode = saved ? 0 : 1;
                 break;
             }
             window.EndFrame();
+            frameStats?.Record(clock.Now - frameStart);
         }
+        if (frameStats is not null) ReportFrameStats(frameStats, file);
         if (signals.Received is { } signal) Log.Info($"{signal} received: quitting");
         else if (window.CloseRequested) Log.Info("window closed");
         QuitSequence.Run(world, () =>
@@ -170,6 +175,15 @@ internal static class Program
         }, clock);
         if (AppComposition.RestartRequested) StartAgain();
         return exitCode;
+    }
+
+    /// <summary>Prints the frame-time line on standard output, and writes it to the log file only (the console has it already).</summary>
+    private static void ReportFrameStats(FrameTimeStats stats, FileLogSink file)
+    {
+        var line = stats.Summary();
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+        file.Write(LogLevel.Info, line);
     }
 
     /// <summary>Starts this program again with the same command line (the window of this run is closed by then).</summary>

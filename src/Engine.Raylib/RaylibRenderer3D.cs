@@ -9,7 +9,9 @@ namespace Zumvo.Engine.Raylib;
 /// of the window's canvas (in framebuffer pixels), cleared to the camera's colour or to transparent, which is
 /// then laid over the canvas with premultiplied blending. The picture always fills the canvas, so cameras
 /// keep the canvas's shape as their <see cref="Camera3D.ViewportSize"/> (the default). Meshes are uploaded when first drawn and again when
-/// their version changes (up to 65535 vertices each); the shader is compiled at the first camera. Main thread
+/// their version changes (up to 65535 vertices each); the shader is compiled at the first camera. Particles are
+/// camera-facing quads batched into one draw per system, tested against depth without writing it, in
+/// premultiplied colour (additive ones with alpha 0, so they add light without covering). Main thread
 /// only, between <see cref="RaylibWindow.BeginFrame"/> and <see cref="RaylibWindow.EndFrame"/>.
 /// </summary>
 public sealed class RaylibRenderer3D : IRenderer3D, IDisposable
@@ -30,9 +32,27 @@ public sealed class RaylibRenderer3D : IRenderer3D, IDisposable
     private int lightDirLoc, lightColorLoc, ambientLoc, unlitLoc, flipLoc;
     private bool warnedForeignTexture;
     private bool disposed;
+    private Vector3 cameraRight = Vector3.UnitX;
+    private Vector3 cameraUp = Vector3.UnitY;
+    private Texture2D dot;
+    private bool dotTried;
+    private bool warnedForeignParticleTexture;
+
+    // Quads per rlgl batch chunk: well under the default batch buffer.
+    private const int ChunkQuads = 2048;
+    private const int DotSize = 64;
+
+    private readonly GlVersion? shaderVersion;
 
     /// <summary>A renderer onto the window's canvas.</summary>
     public RaylibRenderer3D(RaylibWindow window) => this.window = window;
+
+    /// <summary>A renderer whose shader is written for <paramref name="shaderVersion"/> instead of the context's version (for tests).</summary>
+    internal RaylibRenderer3D(RaylibWindow window, GlVersion shaderVersion)
+    {
+        this.window = window;
+        this.shaderVersion = shaderVersion;
+    }
 
     /// <summary>Meshes uploaded to the GPU so far and still held.</summary>
     public int UploadedMeshCount => meshes.Count;
@@ -51,6 +71,9 @@ public sealed class RaylibRenderer3D : IRenderer3D, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         PremultipliedBlend.Use();
+        // The camera's axes in world space: the columns of the view matrix's rotation (row vectors).
+        cameraRight = SafeNormal(new Vector3(view.M11, view.M21, view.M31), Vector3.UnitX);
+        cameraUp = SafeNormal(new Vector3(view.M12, view.M22, view.M32), Vector3.UnitY);
 
         var direction = light.Direction.LengthSquared() > 0 ? Vector3.Normalize(light.Direction) : -Vector3.UnitY;
         RL.SetShaderValue(shader, lightDirLoc, direction, ShaderUniformDataType.Vec3);
@@ -91,6 +114,88 @@ public sealed class RaylibRenderer3D : IRenderer3D, IDisposable
     }
 
     /// <inheritdoc />
+    public void DrawBillboards(ReadOnlySpan<Billboard3D> billboards, ITexture? texture, bool additive)
+    {
+        if (!inCamera || billboards.Length == 0) return;
+        uint textureId;
+        var flip = false;
+        switch (texture)
+        {
+            case null:
+                textureId = EnsureDot();
+                break;
+            case IRaylibTexture own when own.TextureId != 0:
+                textureId = own.TextureId;
+                flip = own.FlipY;
+                break;
+            case IRaylibTexture:
+                return; // disposed
+            default:
+                if (!warnedForeignParticleTexture) Log.Warning($"a {texture.GetType().Name} is not a texture of this backend: particles not drawn");
+                warnedForeignParticleTexture = true;
+                return;
+        }
+        var (top, bottom) = flip ? (1f, 0f) : (0f, 1f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        PremultipliedBlend.Use();
+        for (var start = 0; start < billboards.Length; start += ChunkQuads)
+        {
+            var end = Math.Min(billboards.Length, start + ChunkQuads);
+            Rlgl.CheckRenderBatchLimit((end - start) * 4);
+            Rlgl.SetTexture(textureId);
+            Rlgl.Begin(DrawMode.Quads);
+            for (var i = start; i < end; i++)
+            {
+                ref readonly var b = ref billboards[i];
+                var half = b.Size * 0.5f;
+                var right = cameraRight * half;
+                var up = cameraUp * half;
+                var c = b.Color;
+                var a = c.A / 255f;
+                Rlgl.Color4ub((byte)MathF.Round(c.R * a), (byte)MathF.Round(c.G * a), (byte)MathF.Round(c.B * a), additive ? (byte)0 : c.A);
+                // Counter-clockwise as the camera sees it: bottom-left, bottom-right, top-right, top-left.
+                Corner(b.Position - right - up, 0f, bottom);
+                Corner(b.Position + right - up, 1f, bottom);
+                Corner(b.Position + right + up, 1f, top);
+                Corner(b.Position - right + up, 0f, top);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static Vector3 SafeNormal(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : fallback;
+
+    /// <summary>The soft round dot used when a particle system has no texture: white, premultiplied, fading to the rim.</summary>
+    private unsafe uint EnsureDot()
+    {
+        if (dotTried) return dot.Id != 0 ? dot.Id : Rlgl.GetTextureIdDefault();
+        dotTried = true;
+        var pixels = ParticleDot.Pixels(DotSize);
+        fixed (byte* p = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = DotSize, Height = DotSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            dot = RL.LoadTextureFromImage(image);
+        }
+        if (dot.Id == 0)
+        {
+            Log.Error("particle dot texture could not be made: particles are drawn as squares");
+            return Rlgl.GetTextureIdDefault();
+        }
+        RL.SetTextureFilter(dot, TextureFilter.Bilinear);
+        return dot.Id;
+    }
+
+    /// <inheritdoc />
     public void EndCamera()
     {
         if (!inCamera) return;
@@ -113,6 +218,7 @@ public sealed class RaylibRenderer3D : IRenderer3D, IDisposable
         foreach (var m in meshes.Values) RL.UnloadMesh(m.Mesh);
         meshes.Clear();
         if (picture.Id != 0) RL.UnloadRenderTexture(picture);
+        if (dot.Id != 0) RL.UnloadTexture(dot);
         if (shaderReady)
         {
             material.Maps[0].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
@@ -126,10 +232,12 @@ public sealed class RaylibRenderer3D : IRenderer3D, IDisposable
     {
         if (shaderTried) return shaderReady;
         shaderTried = true;
-        shader = RL.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
+        var version = shaderVersion ?? Rlgl.GetVersion();
+        var (vertex, fragment) = LitShaderSource.For(version);
+        shader = RL.LoadShaderFromMemory(vertex, fragment);
         if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            Log.Error("3D shader could not be compiled: the 3D world is not drawn");
+            Log.Error($"3D shader could not be compiled for {version}: the 3D world is not drawn");
             return false;
         }
         lightDirLoc = RL.GetShaderLocation(shader, "lightDir");

@@ -58,6 +58,8 @@ public class DesktopOptionsTests
     [InlineData("--camera", "CameraName", null)] // the first webcam
     [InlineData("--camera --data-dir /d", "DataDir", "/d")]
     [InlineData("--show-skeleton", "ShowSkeleton", "True")]
+    [InlineData("--frame-stats", "FrameStats", "True")]
+    [InlineData("", "FrameStats", "False")]
     [InlineData("--clip /x/frames", "ClipPath", "/x/frames")]
     [InlineData("--clip=/x/take.avi", "ClipPath", "/x/take.avi")]
     [InlineData("--clip /x/frames", "ClipFps", "30")]
@@ -108,6 +110,7 @@ public class DesktopOptionsTests
     [InlineData("--screenshot /s.png", "--screenshot needs --quit-after")]
     [InlineData("--camera=", "--camera needs a value")]
     [InlineData("--show-skeleton=1", "--show-skeleton takes no value")]
+    [InlineData("--frame-stats=yes", "--frame-stats takes no value")]
     [InlineData("--clip", "--clip needs a value")]
     [InlineData("--clip /x --clip-fps", "--clip-fps needs a value")]
     [InlineData("--clip /x --clip-fps 0", "--clip-fps needs a positive number")]
@@ -127,7 +130,7 @@ public class DesktopOptionsTests
     [Fact]
     public void UsageNamesEveryOptionAndTheBackKey()
     {
-        foreach (var option in new[] { "--data-dir", "--log", "--screenshot", "--quit-after", "--detector-lib", "--sim-script", "--camera", "--clip", "--clip-fps", "--show-skeleton", "--input-script", "--help" })
+        foreach (var option in new[] { "--data-dir", "--log", "--screenshot", "--quit-after", "--detector-lib", "--sim-script", "--camera", "--clip", "--clip-fps", "--show-skeleton", "--frame-stats", "--input-script", "--help" })
         {
             Assert.Contains(option, DesktopOptions.Usage);
         }

@@ -28,6 +28,25 @@ public sealed class GameRunTests : IDisposable
     }
 
     [Fact]
+    public void FrameStatsEndTheRunWithOneSummaryLineOnStandardOutputAndInTheLog()
+    {
+        File.WriteAllText(Path.Combine(dataDir, "preferences.json"), "{\"Agreen\": 1}");
+
+        var (exitCode, output) = RunGame("--data-dir", dataDir, "--quit-after", "2", "--frame-stats");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}; output:\n{output}");
+        var pattern = new System.Text.RegularExpressions.Regex(@"^frames: (\d+), p50 (\d+\.\d) ms, p99 (\d+\.\d) ms, max (\d+\.\d) ms$", System.Text.RegularExpressions.RegexOptions.Multiline);
+        var lines = pattern.Matches(output.ReplaceLineEndings("\n"));
+        var line = Assert.Single(lines);
+        Assert.True(int.Parse(line.Groups[1].Value) > 0, line.Value);
+        var (p50, p99, max) = (double.Parse(line.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture),
+            double.Parse(line.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture),
+            double.Parse(line.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(p50 > 0 && p50 <= p99 && p99 <= max, line.Value);
+        Assert.Contains(line.Value, File.ReadAllText(Path.Combine(dataDir, "logs", "zumvo.log")));
+    }
+
+    [Fact]
     public void AnUnknownOptionExitsWithUsage()
     {
         var (exitCode, output) = RunGame("--no-such-option");

@@ -134,6 +134,73 @@ public sealed class RaylibRenderer3DTests : IDisposable
         }
     }
 
+    [Fact]
+    public void DrawsParticlesAsSoftDotsAddedOrBlendedOverTheWorldAndHiddenBehindOpaqueMeshes()
+    {
+        var world = new World();
+        var loop = new FrameLoop(world, new ManualClock());
+        var cameraObject = world.CreateObject("Camera");
+        cameraObject.AddComponent<Transform3D>().LocalPosition = new Vector3(0, 0, 10);
+        var camera = cameraObject.AddComponent<Camera3D>();
+
+        var wall = world.CreateObject("Wall");
+        wall.AddComponent<Transform3D>().LocalPosition = new Vector3(-1.5f, 0, 0);
+        var wallRenderer = wall.AddComponent<MeshRenderer3D>();
+        wallRenderer.Mesh = MeshBuilder.Box(new Vector3(2, 2, 2));
+        wallRenderer.Material.Color = Blue;
+        wallRenderer.Material.Unlit = true;
+
+        ParticleSystem3D Dot(Vector3 at, Color colour, bool additive, float size = 1.5f)
+        {
+            var o = world.CreateObject("Dot");
+            o.SetActive(false);
+            o.AddComponent<Transform3D>().LocalPosition = at;
+            var ps = o.AddComponent<ParticleSystem3D>();
+            (ps.Burst, ps.Speed, ps.Size, ps.Lifetime, ps.StartColor, ps.EndColor, ps.Additive) =
+                (1, Vector2.Zero, new Vector2(size, size), new Vector2(10, 10), colour, colour, additive);
+            o.SetActive(true);
+            return ps;
+        }
+        Dot(new Vector3(1.5f, 1.5f, 0), Red, additive: true);
+        Dot(new Vector3(1.5f, -1.5f, 0), Color.White, additive: false);
+        Dot(new Vector3(-1.5f, 0, -3), Color.White, additive: false); // behind the wall
+        var burst = world.CreateObject("Burst");
+        burst.SetActive(false);
+        burst.AddComponent<Transform3D>().LocalPosition = new Vector3(0, 3.5f, 0);
+        var burstSystem = burst.AddComponent<ParticleSystem3D>();
+        (burstSystem.Shape, burstSystem.Speed, burstSystem.Size, burstSystem.StartColor, burstSystem.EndColor) =
+            (ParticleShape3D.Sphere, new Vector2(2, 4), new Vector2(0.3f, 0.6f), new Color(255, 190, 40), new Color(255, 60, 0, 0));
+        burst.SetActive(true);
+        loop.Step(10, 0.02);
+
+        var shot = Path.Combine(dir, "particles.png");
+        var system = new World3DRenderSystem();
+        using (var window = OpenWindow())
+        using (var renderer3D = new RaylibRenderer3D(window))
+        {
+            for (var frame = 0; frame < 2; frame++)
+            {
+                window.BeginFrame(Background);
+                system.Draw(world, renderer3D);
+                if (frame == 1) Assert.True(window.SaveScreenshot(shot));
+                window.EndFrame();
+            }
+        }
+
+        var image = LoadShot(shot, "raylib-3d-particles.png");
+        var added = ScreenPixel(image, camera, new Vector3(1.5f, 1.5f, 0));
+        Assert.True(added.R > 200 && Math.Abs(added.B - Background.B - Red.B) < 12, $"the added dot's middle {added} is not background plus red");
+        var blended = ScreenPixel(image, camera, new Vector3(1.5f, -1.5f, 0));
+        Assert.True(Near(blended, Color.White, 12), $"the blended dot's middle {blended} is not white");
+        var rim = ScreenPixel(image, camera, new Vector3(1.5f + 0.72f, -1.5f, 0));
+        Assert.True(Near(rim, Background, 12), $"the dot's rim {rim} does not fade to the background");
+        var soft = ScreenPixel(image, camera, new Vector3(1.5f + 0.4f, -1.5f, 0));
+        Assert.True(soft.R > Background.R + 10 && soft.R < 235, $"half-way out {soft} is not in between: the dot is not soft");
+        var hidden = ScreenPixel(image, camera, new Vector3(-1.5f, 0, 1));
+        Assert.True(Near(hidden, Blue, 8), $"the wall {hidden} shows the dot behind it");
+        Assert.True(burstSystem.ParticleCount > 10);
+    }
+
     private static readonly Color Red = new(220, 30, 30);
     private static readonly Color Green = new(30, 200, 60);
     private static readonly Color Blue = new(40, 60, 230);

@@ -2,5 +2,8 @@ using System.Numerics;
 
 namespace Zumvo.Engine;
 
-/// <summary>One mesh to draw for a camera: its renderer, world matrix and distance in front of the camera.</summary>
-public readonly record struct DrawItem3D(MeshRenderer3D Renderer, Matrix4x4 World, float Distance);
+/// <summary>
+/// One thing to draw for a camera: a mesh renderer with its world matrix, or a particle system (with its world
+/// matrix), and its distance in front of the camera.
+/// </summary>
+public readonly record struct DrawItem3D(MeshRenderer3D? Renderer, Matrix4x4 World, float Distance, ParticleSystem3D? Particles = null);

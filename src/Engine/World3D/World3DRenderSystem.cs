@@ -5,7 +5,8 @@ namespace Zumvo.Engine;
 /// <summary>
 /// Draws a world's 3D objects through an <see cref="IRenderer3D"/>: every active <see cref="Camera3D"/> in
 /// ascending depth (ties in tree order), each with the active <see cref="MeshRenderer3D"/>s on its culling
-/// mask whose bounding sphere reaches into its view: opaque ones in tree order, then transparent ones from the farthest to the nearest. The light is the
+/// mask whose bounding sphere reaches into its view: opaque ones in tree order, then transparent ones and the
+/// active <see cref="ParticleSystem3D"/>s with living particles on the mask, from the farthest to the nearest (by their origins). The light is the
 /// first active <see cref="Light3D"/> (or <see cref="LightState3D.Default"/>). Lists are reused between frames.
 /// </summary>
 public sealed class World3DRenderSystem
@@ -16,6 +17,7 @@ public sealed class World3DRenderSystem
     private readonly List<Component> components = [];
     private readonly List<Camera3D> cameras = [];
     private readonly List<MeshRenderer3D> renderers = [];
+    private readonly List<ParticleSystem3D> particles = [];
     private readonly List<DrawItem3D> opaque = [];
     private readonly List<DrawItem3D> transparent = [];
     private LightState3D light;
@@ -29,7 +31,7 @@ public sealed class World3DRenderSystem
     /// <summary>Opaque meshes of the last camera drawn, in drawing order.</summary>
     public IReadOnlyList<DrawItem3D> Opaque => opaque;
 
-    /// <summary>Transparent meshes of the last camera drawn, in drawing order.</summary>
+    /// <summary>Transparent meshes and particle systems of the last camera drawn, in drawing order.</summary>
     public IReadOnlyList<DrawItem3D> Transparent => transparent;
 
     /// <summary>Draws every active camera of <paramref name="world"/>; does nothing at all when there is none. Returns the cameras drawn.</summary>
@@ -47,8 +49,8 @@ public sealed class World3DRenderSystem
             var projection = camera.ProjectionMatrix;
             Gather(camera, view);
             renderer.BeginCamera(camera, view, projection, light);
-            for (var i = 0; i < opaque.Count; i++) DrawItem(renderer, opaque[i], transparent: false);
-            for (var i = 0; i < transparent.Count; i++) DrawItem(renderer, transparent[i], transparent: true);
+            for (var i = 0; i < opaque.Count; i++) DrawItem(renderer, opaque[i], transparent: false, view);
+            for (var i = 0; i < transparent.Count; i++) DrawItem(renderer, transparent[i], transparent: true, view);
             renderer.EndCamera();
             LastCameraCount++;
             LastDrawCount += opaque.Count + transparent.Count;
@@ -56,14 +58,22 @@ public sealed class World3DRenderSystem
         return LastCameraCount;
     }
 
-    private static void DrawItem(IRenderer3D renderer, in DrawItem3D item, bool transparent) =>
-        renderer.DrawMesh(item.Renderer.Mesh!, item.Renderer.Material, item.World, transparent);
+    private static void DrawItem(IRenderer3D renderer, in DrawItem3D item, bool transparent, in Matrix4x4 view)
+    {
+        if (item.Particles is { } ps)
+        {
+            renderer.DrawBillboards(ps.GetBillboards(view), ps.Texture, ps.Additive);
+            return;
+        }
+        renderer.DrawMesh(item.Renderer!.Mesh!, item.Renderer.Material, item.World, transparent);
+    }
 
     private void Collect(World world)
     {
         components.Clear();
         cameras.Clear();
         renderers.Clear();
+        particles.Clear();
         light = LightState3D.Default;
         var lightFound = false;
         var scenes = world.Scenes;
@@ -81,6 +91,9 @@ public sealed class World3DRenderSystem
                     break;
                 case MeshRenderer3D { IsActiveAndEnabled: true, Mesh: not null } r:
                     renderers.Add(r);
+                    break;
+                case ParticleSystem3D { IsActiveAndEnabled: true, ParticleCount: > 0 } ps:
+                    particles.Add(ps);
                     break;
                 case Light3D { IsActiveAndEnabled: true } l when !lightFound:
                     light = l.State;
@@ -134,6 +147,13 @@ public sealed class World3DRenderSystem
             }
             var item = new DrawItem3D(r, world, distance);
             if (material.IsTransparent) transparent.Add(item); else opaque.Add(item);
+        }
+        for (var i = 0; i < particles.Count; i++)
+        {
+            var ps = particles[i];
+            if ((uint)ps.Layer > 31 || (cullingMask & (1 << ps.Layer)) == 0) continue;
+            var world = ps.GetComponent<Transform3D>()?.LocalToWorld ?? Matrix4x4.Identity;
+            transparent.Add(new DrawItem3D(null, world, -Vector3.Transform(world.Translation, view).Z, ps));
         }
         transparent.Sort(FarthestFirst);
     }

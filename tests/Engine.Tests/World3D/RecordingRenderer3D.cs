@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Zumvo.Engine.Tests.World3D;
 
-/// <summary>Writes down every call of the 3D system as a line: "camera Name", "draw Object", "draw Object (blended)", "end".</summary>
+/// <summary>Writes down every call of the 3D system as a line: "camera Name", "draw Object", "draw Object (blended)",
+/// "particles N additive|alpha [textured]", "end".</summary>
 internal sealed class RecordingRenderer3D : IRenderer3D
 {
     private readonly Dictionary<Mesh3D, string> names = [];
@@ -26,6 +27,18 @@ internal sealed class RecordingRenderer3D : IRenderer3D
     {
         LastWorld = world;
         Calls.Add($"draw {names.GetValueOrDefault(mesh, mesh.Name)}{(transparent ? " (blended)" : "")}");
+    }
+
+    /// <summary>Copies of the squares of every particle draw, in the order given.</summary>
+    public List<Billboard3D[]> Billboards { get; } = [];
+
+    /// <summary>The squares of the last particle draw.</summary>
+    public Billboard3D[] LastBillboards => Billboards.Count > 0 ? Billboards[^1] : [];
+
+    public void DrawBillboards(ReadOnlySpan<Billboard3D> billboards, ITexture? texture, bool additive)
+    {
+        Billboards.Add(billboards.ToArray());
+        Calls.Add($"particles {billboards.Length} {(additive ? "additive" : "alpha")}{(texture is null ? "" : " textured")}");
     }
 
     public void EndCamera() => Calls.Add("end");
