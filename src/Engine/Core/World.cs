@@ -12,6 +12,7 @@ public sealed class World
     private readonly List<Component> pendingStart = [];
     private readonly List<Component> scratch = [];
     private readonly Dictionary<Type, object> services = [];
+    private readonly List<IFixedStepSystem> fixedSystems = [];
     private double fixedAccumulator;
     private double fixedNow;
     private double lastBehindWarning = double.NegativeInfinity;
@@ -126,6 +127,15 @@ public sealed class World
         return true;
     }
 
+    /// <summary>Adds a system run once per fixed step after the components' FixedUpdate, in the order added; a system already added is ignored.</summary>
+    public void AddFixedStepSystem(IFixedStepSystem system)
+    {
+        if (!fixedSystems.Contains(system)) fixedSystems.Add(system);
+    }
+
+    /// <summary>Removes a system added with <see cref="AddFixedStepSystem"/>; true when it was there.</summary>
+    public bool RemoveFixedStepSystem(IFixedStepSystem system) => fixedSystems.Remove(system);
+
     /// <summary>Destroys the object and everything below it at once: OnDisable, then OnDestroy.</summary>
     public void Destroy(GameObject go)
     {
@@ -192,6 +202,7 @@ public sealed class World
             t.DeltaTime = step;
             t.Now = fixedNow;
             ForEachLive(static c => { if (c.Started) c.CallFixedUpdate(); }, "FixedUpdate");
+            RunFixedSystems();
             steps++;
         }
         t.InFixedStep = false;
@@ -206,6 +217,20 @@ public sealed class World
         CompactLive();
         Scheduler.Compact();
         Input.NextFrame();
+    }
+
+    private void RunFixedSystems()
+    {
+        // By index: a system may add or remove systems while it runs.
+        for (var i = 0; i < fixedSystems.Count; i++)
+        {
+            var system = fixedSystems[i];
+            try { system.FixedStep(this); }
+            catch (Exception e)
+            {
+                Log.Error($"{system.GetType().Name}.FixedStep: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
     }
 
     private void CompactLive()
