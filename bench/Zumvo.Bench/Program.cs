@@ -22,6 +22,12 @@ if (args is ["particles"])
     return;
 }
 
+if (args is ["physics"])
+{
+    Physics3DBench.Run();
+    return;
+}
+
 if (args is ["server"])
 {
     ServerBench.Run();
@@ -36,6 +42,7 @@ try
     AnalysisBench.Run();
     World3DBench.Run();
     ParticleBench.Run();
+    Physics3DBench.Run();
     PoseBench.Run();
     ServerBench.Run();
     BundleListBench.Run();
