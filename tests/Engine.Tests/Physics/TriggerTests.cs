@@ -145,4 +145,21 @@ public class TriggerTests
         w.Steps(1);
         Assert.Equal(["enter:b", "exit:b"], calls.Calls);
     }
+
+    // A diamond turned about z under a diamond turned about x: their nearest edges cross at right angles, and
+    // only the axis across both edges (world y) tells whether the 1.414 of their reach spans the gap.
+    [Theory]
+    [InlineData(1.5f, false)]
+    [InlineData(1.35f, true)]
+    public void EdgeToEdgeBoxesAreSeparatedOnlyByTheAxisAcrossTheirEdges(float height, bool overlaps)
+    {
+        var w = new PhysicsWorld();
+        var a = w.Box("a", Vector3.Zero, Vector3.One, new Vector3(0, 0, 45));
+        a.IsTrigger = true;
+        var b = w.Box("b", new Vector3(0, height, 0), Vector3.One, new Vector3(45, 0, 0));
+        b.GameObject.AddComponent<Rigidbody3D>().IsKinematic = true;
+        var calls = a.GameObject.AddComponent<TriggerLog>();
+        w.Steps(1);
+        Assert.Equal(overlaps ? ["enter:b"] : [], calls.Calls);
+    }
 }
