@@ -102,7 +102,8 @@ public class RaycastTests
         Assert.Same(near, hit.Collider);
         Assert.True(w.Physics.Raycast(AlongZ, out hit, layerMask: 1 << 0));
         Assert.Same(far, hit.Collider);
-        Assert.False(w.Physics.Raycast(AlongZ, out _, layerMask: 0));
+        Assert.False(w.Physics.Raycast(AlongZ, out var miss, layerMask: 0));
+        Assert.Null(miss.GameObject);
         Assert.False(w.Physics.Raycast(AlongZ, out _, maxDistance: 3.9f));
         Assert.True(w.Physics.Raycast(AlongZ, out _, maxDistance: 4f));
 
