@@ -7,7 +7,23 @@ public sealed class SoundFileTests(SynthesisedSounds sounds) : IClassFixture<Syn
 {
     public static TheoryData<string> Keys() => [.. SoundCatalogue.All.Select(s => s.Key)];
 
-    public static TheoryData<string> MusicKeys() => ["Assets/Games/FruitSlice/Audios/fruitBGM.mp3", "Assets/Games/Squat/Audios/背景音乐.mp3"];
+    public static TheoryData<string, double> MusicKeys() => new()
+    {
+        { "Assets/Games/FruitSlice/Audios/fruitBGM.mp3", 12 },
+        { "Assets/Games/Squat/Audios/背景音乐.mp3", 30 },
+    };
+
+    /// <summary>The squat battle's effects with the lengths its timeline expects of them.</summary>
+    public static TheoryData<string, double, double> SquatEffectLengths() => new()
+    {
+        { "Weichi_3s.wav", 2.9, 3.3 },
+        { "Weichi_Over.wav", 0.6, 1.6 },
+        { "Weichi_Over_OK.wav", 0.2, 0.8 },
+        { "etfx_shoot_energybig.wav", 0.3, 1.0 },
+        { "etfx_explosion_plasma.wav", 0.5, 1.5 },
+        { "Nice.mp3", 0.8, 2.0 },
+        { "Victory.mp3", 2.5, 5.0 },
+    };
 
     [Fact]
     public void TheToolWritesEveryRopeSoundAndListsWhatItWrote()
@@ -32,7 +48,7 @@ public sealed class SoundFileTests(SynthesisedSounds sounds) : IClassFixture<Syn
         Assert.Contains(wav.SampleRate, new[] { 44100, 48000 });
         Assert.InRange(wav.Channels, 1, 2);
         Assert.Equal(16, wav.BitsPerSample);
-        Assert.InRange(wav.Seconds, 0.1, 20);
+        Assert.InRange(wav.Seconds, 0.1, 40);
         Assert.NotNull(new NullAudio().LoadClip(key, bytes));
 
         var samples = Samples(bytes, wav);
@@ -43,13 +59,13 @@ public sealed class SoundFileTests(SynthesisedSounds sounds) : IClassFixture<Syn
 
     [Theory]
     [MemberData(nameof(MusicKeys))]
-    public void MusicLoopsWithoutAJumpAtTheSeam(string key)
+    public void MusicLoopsWithoutAJumpAtTheSeam(string key, double minSeconds)
     {
         var bytes = File.ReadAllBytes(Path.Combine(sounds.Folder, key));
         Assert.True(WavInfo.TryRead(bytes, out var wav));
         var s = Samples(bytes, wav);
         var c = wav.Channels;
-        Assert.InRange(wav.Seconds, 12, 20);
+        Assert.InRange(wav.Seconds, minSeconds, 40);
 
         for (var ch = 0; ch < c; ch++)
         {
@@ -60,6 +76,50 @@ public sealed class SoundFileTests(SynthesisedSounds sounds) : IClassFixture<Syn
             var seam = Math.Abs(s[ch] - s[s.Length - c + ch]);
             Assert.True(seam <= usual, $"channel {ch}: the loop jumps by {seam} at the seam; 99.9 % of the steps inside are at most {usual}");
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(SquatEffectLengths))]
+    public void SquatEffectsLastWhatTheBattleExpectsAndStartAndEndQuietly(string name, double min, double max)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(sounds.Folder, "Assets/Games/Squat/Audios", name));
+        Assert.True(WavInfo.TryRead(bytes, out var wav));
+        Assert.InRange(wav.Seconds, min, max);
+
+        // A clip that starts or stops on a loud sample clicks when it is played or cut.
+        var s = Samples(bytes, wav);
+        var edge = 32767 / 50;
+        Assert.All(s.Take(wav.Channels * 8), v => Assert.InRange(Math.Abs((int)v), 0, edge));
+        Assert.All(s.TakeLast(wav.Channels * 8), v => Assert.InRange(Math.Abs((int)v), 0, edge));
+    }
+
+    [Fact]
+    public void TheChargeHumClimbsInPitchAndLoudness()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(sounds.Folder, "Assets/Games/Squat/Audios/Weichi_3s.wav"));
+        Assert.True(WavInfo.TryRead(bytes, out var wav));
+        var s = Samples(bytes, wav);
+        var c = wav.Channels;
+        var second = wav.SampleRate * c;
+
+        var early = s.AsSpan(second / 4 / c * c, second / 2 / c * c);
+        var late = s.AsSpan(s.Length - second / c * c, second / 2 / c * c);
+        Assert.True(Crossings(late, c) > 2 * Crossings(early, c), $"crossings early {Crossings(early, c)}, late {Crossings(late, c)}");
+        Assert.True(Rms(late) > Rms(early), $"rms early {Rms(early):0}, late {Rms(late):0}");
+    }
+
+    private static int Crossings(ReadOnlySpan<short> s, int channels)
+    {
+        var n = 0;
+        for (var i = channels; i < s.Length; i += channels) if ((s[i] >= 0) != (s[i - channels] >= 0)) n++;
+        return n;
+    }
+
+    private static double Rms(ReadOnlySpan<short> s)
+    {
+        var sum = 0.0;
+        foreach (var v in s) sum += (double)v * v;
+        return Math.Sqrt(sum / s.Length);
     }
 
     private static short[] Samples(byte[] bytes, WavInfo wav)

@@ -14,10 +14,16 @@ internal static class Music
         ArpSixteenths: true,
         Seed: 5));
 
-    /// <summary>Steady and driving: 90 beats a minute, six bars of Am – F – C – G – Am – E (16 s).</summary>
+    /// <summary>Upbeat and driving: 112 beats a minute, sixteen bars of Am – F – C – G twice, F – G – Em – Am, F – G – A – E (about 34 s).</summary>
     public static Signal SquatLoop() => Render(new Groove(
-        Bpm: 90,
-        Chords: [[45, 48, 52], [41, 45, 48], [48, 52, 55], [43, 47, 50], [45, 48, 52], [40, 44, 47]],
+        Bpm: 112,
+        Chords:
+        [
+            [45, 48, 52], [41, 45, 48], [48, 52, 55], [43, 47, 50],
+            [45, 48, 52], [41, 45, 48], [48, 52, 55], [43, 47, 50],
+            [41, 45, 48], [43, 47, 50], [40, 43, 47], [45, 48, 52],
+            [41, 45, 48], [43, 47, 50], [45, 49, 52], [40, 44, 47],
+        ],
         FourOnTheFloor: true,
         ArpSixteenths: false,
         Seed: 9));

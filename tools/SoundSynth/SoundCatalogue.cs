@@ -14,5 +14,12 @@ internal static class SoundCatalogue
         ("Assets/Games/FruitSlice/Audios/GO.mp3", false, Effects.Go),
         ("Assets/Games/FruitSlice/Audios/fruitBGM.mp3", true, Music.FruitLoop),
         ("Assets/Games/Squat/Audios/背景音乐.mp3", true, Music.SquatLoop),
+        ("Assets/Games/Squat/Audios/Weichi_3s.wav", false, SquatEffects.Charge),
+        ("Assets/Games/Squat/Audios/Weichi_Over.wav", true, SquatEffects.FullCharge),
+        ("Assets/Games/Squat/Audios/Weichi_Over_OK.wav", true, SquatEffects.Sparkle),
+        ("Assets/Games/Squat/Audios/etfx_shoot_energybig.wav", true, SquatEffects.Shot),
+        ("Assets/Games/Squat/Audios/etfx_explosion_plasma.wav", true, SquatEffects.Burst),
+        ("Assets/Games/Squat/Audios/Nice.mp3", true, SquatEffects.Nice),
+        ("Assets/Games/Squat/Audios/Victory.mp3", true, SquatEffects.Victory),
     ];
 }
