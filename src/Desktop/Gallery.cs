@@ -4,7 +4,10 @@ using Zumvo.Engine.Raylib;
 
 namespace Zumvo.Desktop;
 
-/// <summary>Writes a PNG of every UI template: each is opened on the UI root, given time to settle, and shot.</summary>
+/// <summary>
+/// Writes a PNG of every UI template (each is opened on the UI root, given time to settle, and shot), then the
+/// squat battle's 3D pictures (<see cref="SquatGallery"/>).
+/// </summary>
 internal static class Gallery
 {
     private static readonly Color Backdrop = new(60, 66, 92);
@@ -16,7 +19,8 @@ internal static class Gallery
         var manager = UiSetup.Build(world);
         var draw = world.GetService<UiRenderSystem>()!;
         var assets = new BuiltInResources(UiSetup.AssetsFolder);
-        var keys = assets.ListKeys().Where(k => k.EndsWith(".prefab", StringComparison.Ordinal) && k != UiSetup.RootKey).ToList();
+        var keys = assets.ListKeys().Where(k => k.EndsWith(".prefab", StringComparison.Ordinal) && k != UiSetup.RootKey && !k.StartsWith(SquatGallery.Folder, StringComparison.Ordinal))
+            .ToList();
         var ok = manager is not null;
         var parent = manager?.topCanvas?.GameObject ?? manager?.GameObject;
         foreach (var key in keys)
@@ -37,6 +41,7 @@ internal static class Gallery
             world.Destroy(go);
         }
         Log.Info($"gallery: {keys.Count} templates written to {folder}");
+        if (manager is not null && !window.CloseRequested && !SquatGallery.Run(world, loop, window, folder)) ok = false;
         return ok;
     }
 
