@@ -18,6 +18,7 @@ internal static class SquatGallery
     private static readonly Vector3 EnemyAt = new(-18, 0, 124);
     private static readonly Vector3 BallAt = new(-18, 12, 65);
     private const int Monsters = 6;
+    private const double Frame = 1.0 / 60;
 
     /// <summary>True when every template was made and every picture written.</summary>
     public static bool Run(World world, FrameLoop loop, RaylibWindow window, string folder)
@@ -98,19 +99,20 @@ internal static class SquatGallery
 
         // The effects mid-play: a full ball in flight, the flash where it was charged, the burst at the monster.
         body?.SetNormalizedTime("Squat", 0.3f);
-        var ball = Make("Bullet_Yellow", BallAt + new Vector3(0, 0, 18), 10f);
+        // Played on the world's clock so the particles run as far as the animators.
+        var ball = Make("Bullet_Yellow", BallAt, 10f);
+        Play(world, loop, 12 * Frame);
         var flash = Make("BulletFire_Yellow", BallAt, 20f);
-        loop.Tick();
-        ball?.GetComponent<Animator3D>()?.Advance(0.2f);
-        flash?.GetComponent<Animator3D>()?.Advance(0.06f);
+        Play(world, loop, 4 * Frame);
+        if (ball?.GetComponent<Transform3D>() is { } flying) flying.LocalPosition = BallAt + new Vector3(0, 0, 16);
+        Play(world, loop, 2 * Frame);
         Shoot("effect_shot");
         Drop(flash);
         Drop(ball);
         var boom = Make("Boom_Yellow", new Vector3(BallAt.X, BallAt.Y, 112), 10f);
-        loop.Tick();
-        boom?.GetComponent<Animator3D>()?.Advance(0.12f);
+        Play(world, loop, 7 * Frame);
         Shoot("effect_burst");
-        boom?.GetComponent<Animator3D>()?.Advance(0.3f);
+        Play(world, loop, 18 * Frame);
         Shoot("effect_burst_late");
         Drop(boom);
 
@@ -141,6 +143,17 @@ internal static class SquatGallery
         loop.Tick();
         Log.Info($"gallery: the squat battle's pictures written to {folder}");
         return ok;
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
+    private static void Play(World world, FrameLoop loop, double seconds)
+    {
+        var until = world.Time.Now + seconds;
+        while (world.Time.Now < until)
+        {
+            loop.Tick();
+            Thread.Sleep(2);
+        }
     }
 
     private static bool Picture(RaylibWindow window, World3DRenderSystem draw, World world, IRenderer3D renderer, string file)
