@@ -214,5 +214,9 @@ public class SquatArtTests
         var renderers = new List<MeshRenderer3D>();
         effect.GetComponentsInChildren(renderers);
         Assert.All(renderers, r => Assert.True(r.GameObject.GetComponent<Transform3D>()!.LocalToWorld.GetDeterminant() < 1e-6f, $"{r.GameObject} still shows"));
+        var particles = new List<ParticleSystem3D>();
+        effect.GetComponentsInChildren(particles);
+        Assert.NotEmpty(particles);
+        Assert.All(particles, p => Assert.False(p.IsAlive, $"{p.GameObject} still plays"));
     }
 }
