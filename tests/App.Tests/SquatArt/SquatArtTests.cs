@@ -163,6 +163,7 @@ public class SquatArtTests
         var w = NewWorld();
         var monster = Make(w, "Enemy_" + index, EnemyAt);
         Assert.NotNull(monster.GetComponent<Game.Squat.Enemy>());
+        Assert.True(monster.GetComponent<Collider3D>() is { Enabled: true }, "the monster has a hit box");
         var animator = monster.GetComponent<Animator3D>()!;
         w.Step();
 
