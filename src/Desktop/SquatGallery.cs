@@ -102,6 +102,9 @@ internal static class SquatGallery
         // Played on the world's clock so the particles run as far as the animators.
         var ball = Make("Bullet_Yellow", BallAt, 10f);
         Play(world, loop, 12 * Frame);
+        body?.SetNormalizedTime("Squat", 0.5f);
+        Shoot("effect_charge");
+        body?.SetNormalizedTime("Squat", 0.3f);
         var flash = Make("BulletFire_Yellow", BallAt, 20f);
         Play(world, loop, 4 * Frame);
         if (ball?.GetComponent<Transform3D>() is { } flying) flying.LocalPosition = BallAt + new Vector3(0, 0, 16);
