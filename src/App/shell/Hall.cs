@@ -1,4 +1,5 @@
 using Game.Rope;
+using Game.Squat;
 using Plinth;
 using Zumvo.Engine;
 
@@ -52,6 +53,7 @@ public sealed class Hall : Component
     public readonly Dictionary<string, Action<World>> loaders = new(StringComparer.Ordinal)
     {
         [RopeScene.Name] = world => RopeScene.Load(world),
+        [SquatScene.Name] = world => SquatScene.Load(world),
     };
 
     private Scene? gameScene;

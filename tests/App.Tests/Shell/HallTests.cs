@@ -128,7 +128,7 @@ public sealed class HallTests
     public void AnUnknownGameNameLoadsNothingAndKeepsTheLobbyReady()
     {
         var hall = StartHall();
-        using (Log.Capture()) hall.LoadGame("Squat");
+        using (Log.Capture()) hall.LoadGame("FruitSlice");
         Assert.True(hall.isReadyToLoad);
     }
 
@@ -302,9 +302,9 @@ public sealed class HallTests
 
     [Theory]
     [InlineData("CardRope", "Rope")]
-    [InlineData("CardSquat", null)]
+    [InlineData("CardSquat", "Squat")]
     [InlineData("CardFruit", null)]
-    public void TheLobbyPageCardsLoadTheRopeGameOrSayTheirGameIsComingSoon(string card, string? loaded)
+    public void TheLobbyPageCardsLoadTheirGameOrSayItIsComingSoon(string card, string? loaded)
     {
         UseRealTemplates();
         var loads = new List<string>();

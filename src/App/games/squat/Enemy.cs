@@ -2,9 +2,69 @@ using Zumvo.Engine;
 
 namespace Game.Squat;
 
-/// <summary>The monster of one group.</summary>
+/// <summary>
+/// The monster of one group. A ball's arrival counts through the round's health: while health is left the
+/// monster recoils ("Hit"); when the health read was already 0 it dies ("Death"), fades out over 1 s and goes back
+/// to the pool. It becomes opaque and hittable again whenever it becomes active.
+/// </summary>
 public sealed class Enemy : Component
 {
-    /// <summary>A ball arrived.</summary>
-    public void BeHit(float damage) { }
+    public const string HitTrigger = "Hit";
+    public const string DeathTrigger = "Death";
+
+    /// <summary>Seconds of game time the death fade takes.</summary>
+    public const float FadeSeconds = 1f;
+
+    private readonly List<MeshRenderer3D> renderers = [];
+    private Animator3D? animator;
+    private float fade = -1f;
+
+    /// <summary>Balls may hit the monster; off from its death on.</summary>
+    public bool hitBoxEnabled = true;
+
+    /// <summary>True from the death until the monster went back to the pool.</summary>
+    public bool IsDying => fade >= 0f;
+
+    protected override void Awake() => animator = GetComponent<Animator3D>() ?? GameObject.GetComponentInChildren<Animator3D>(true);
+
+    protected override void OnEnable()
+    {
+        fade = -1f;
+        hitBoxEnabled = true;
+        SetAlpha(1f);
+    }
+
+    /// <summary>A ball of <paramref name="damage"/> arrived.</summary>
+    public void BeHit(float damage)
+    {
+        if (!hitBoxEnabled) return;
+        var round = Squat.Of(World);
+        var health = round?.BallArrived(damage) ?? 1f;
+        if (health > 0f)
+        {
+            animator?.SetTrigger(HitTrigger);
+            return;
+        }
+        hitBoxEnabled = false;
+        animator?.SetTrigger(DeathTrigger);
+        fade = 0f;
+    }
+
+    protected override void Update()
+    {
+        if (fade < 0f) return;
+        fade += Time.DeltaTime;
+        SetAlpha(Math.Max(0f, 1f - fade / FadeSeconds));
+        if (fade < FadeSeconds) return;
+        fade = -1f;
+        if (Squat.Of(World) is { } round) round.EnemyGone(this);
+        else GameObject.SetActive(false);
+    }
+
+    private void SetAlpha(float alpha)
+    {
+        renderers.Clear();
+        GameObject.GetComponentsInChildren(renderers, includeInactive: true);
+        foreach (var r in renderers) r.Material.Alpha = alpha;
+    }
 }
