@@ -66,7 +66,9 @@ public static class SquatScene
         world.ActiveScene = scene;
         try
         {
-            var template = ResourceManager.Of(world)?.LoadAsset<Template>(ArenaKey) ?? world.GetService<AssetLoader>()?.Load<Template>(ArenaKey);
+            var template = ResourceManager.Of(world) is { } resources
+                ? resources.LoadAsset<Template>(ArenaKey)
+                : world.GetService<AssetLoader>()?.Load<Template>(ArenaKey);
             var arena = template?.Instantiate(world);
             if (arena is null)
             {
