@@ -69,7 +69,9 @@ internal static class SquatFallbacks
 
     private static GameObject Player(GameObject root)
     {
-        root.GetComponent<Transform3D>()!.LocalPosition = PlayerPosition;
+        var t = root.GetComponent<Transform3D>()!;
+        t.LocalPosition = PlayerPosition;
+        t.LocalEulerAngles = new Vector3(0, 180, 0); // facing +z, toward the monster
         var body = Part(root, "Body", Vector3.Zero);
         Mesh(Part(body, "Torso", new Vector3(0, 14, 0)), MeshBuilder.Capsule(4f, 14f), new Color(0x3D, 0x7B, 0xF2));
         Mesh(Part(body, "Head", new Vector3(0, 24, 0)), MeshBuilder.Sphere(3.2f), new Color(0xF5, 0xC9, 0xA0));
@@ -81,9 +83,7 @@ internal static class SquatFallbacks
 
     private static GameObject Monster(GameObject root, Color color)
     {
-        var t = root.GetComponent<Transform3D>()!;
-        t.LocalPosition = EnemyPosition;
-        t.LocalEulerAngles = new Vector3(0, 180, 0);
+        root.GetComponent<Transform3D>()!.LocalPosition = EnemyPosition; // facing -z, toward the player
         var body = Part(root, "Body", Vector3.Zero);
         Mesh(Part(body, "Trunk", new Vector3(0, 14, 0)), MeshBuilder.Box(new Vector3(22f, 26f, 16f)), color);
         Mesh(Part(body, "EyeL", new Vector3(-5, 20, -8.5f)), MeshBuilder.Sphere(2.5f), Color.White);

@@ -90,11 +90,11 @@ public static class SquatScene
         arena.AddComponent<Transform3D>();
         var cam = arena.CreateChild("Camera");
         var ct = cam.AddComponent<Transform3D>();
-        ct.LocalPosition = new Vector3(-18f, 34f, 22f);
-        ct.LookAt(new Vector3(-18f, 16f, 110f));
+        ct.LocalPosition = new Vector3(-30f, 44f, 12f);
+        ct.LookAt(new Vector3(-18f, 12f, 112f));
         cam.AddComponent(new Camera3D { FieldOfView = 60f, Near = 0.5f, Far = 400f, ClearColor = Sky });
         var light = arena.CreateChild("Light");
-        light.AddComponent<Transform3D>().LocalEulerAngles = new Vector3(-50f, 30f, 0f);
+        light.AddComponent<Transform3D>().LocalEulerAngles = new Vector3(-50f, 200f, 0f);
         light.AddComponent<Light3D>();
         var ground = arena.CreateChild("Ground");
         ground.AddComponent<Transform3D>().LocalPosition = new Vector3(-18f, 0f, 90f);
