@@ -2,7 +2,7 @@ using System.Numerics;
 using Game.Squat;
 using Zumvo.Engine;
 
-namespace Zumvo.Tests.Squat;
+namespace Zumvo.Tests.SquatRound;
 
 public sealed class PostureTests
 {

@@ -2,7 +2,7 @@ using Game.Squat;
 using Plinth;
 using Zumvo.Engine;
 
-namespace Zumvo.Tests.Squat;
+namespace Zumvo.Tests.SquatRound;
 
 public sealed class RoundTests
 {
@@ -241,18 +241,6 @@ public sealed class RoundTests
         Assert.Equal(time, f.Round.trainTime);
     }
 
-    [Fact]
-    public void POrEscapePausesARunningRound()
-    {
-        var f = new SquatFixture();
-        f.Start();
-        f.BeginGroup();
-        f.W.Input.Press(Key.P);
-        f.Steps(1);
-        Assert.True(f.Round.IsPaused);
-        Assert.Equal(0f, f.W.World.Time.TimeScale);
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -358,6 +346,25 @@ public sealed class RoundTests
         Assert.Equal(1, pool.Count(Game.Squat.Squat.BulletFireKey));
         Assert.Equal(1, pool.Count(Game.Squat.Squat.BoomKey));
         Assert.Equal(1, pool.Count(Game.Squat.Squat.BulletKey));
+    }
+
+    [Fact]
+    public void AnEffectGoesBackAsSoonAsItsParticlesHavePlayed()
+    {
+        var f = new SquatFixture();
+        f.Start();
+        var pool = ObjectPool.Of(f.W.World)!;
+        var burst = f.Round.SpawnEffect(Game.Squat.Squat.BoomKey, System.Numerics.Vector3.Zero, System.Numerics.Vector3.One)!;
+        burst.AddComponent(new ParticleSystem3D { Duration = 0.2f, Burst = 8, Lifetime = new(0.2f, 0.2f) });
+        burst.GetComponent<EffectRecycle>()!.lifetime = 5f;
+        burst.SetActive(false);
+        burst.SetActive(true);
+
+        f.For(0.2);
+        Assert.True(burst.ActiveSelf);
+        f.For(0.4);
+        Assert.False(burst.ActiveSelf);
+        Assert.Equal(1, pool.Count(Game.Squat.Squat.BoomKey));
     }
 
     [Theory]

@@ -3,7 +3,7 @@ using Game.Squat;
 using Plinth;
 using Zumvo.Engine;
 
-namespace Zumvo.Tests.Squat;
+namespace Zumvo.Tests.SquatRound;
 
 /// <summary>Records what the round asks its in-game panel to show, by call name.</summary>
 internal sealed class RecordingHud : ISquatHud

@@ -39,7 +39,6 @@ public sealed class Squat : Component
     private int begunGroup = -1;
     private long startFrame = -1;
     private bool resultOpened;
-    private bool resultShowing;
     private bool paused;
     private float scaleBeforePause = 1f;
     private bool isStartBeforePause;
@@ -152,7 +151,6 @@ public sealed class Squat : Component
         curGroup = 0;
         begunGroup = -1;
         resultOpened = false;
-        resultShowing = false;
         Clock.Reset();
         Health.Init(targetNumber);
         CloseCamera(destroy: true);
@@ -217,7 +215,6 @@ public sealed class Squat : Component
         isStart = false;
         isRest = false;
         resultOpened = false;
-        resultShowing = false;
         Clock.Reset();
         RecycleBalls();
         if (player is { Destroyed: false } p)
@@ -250,7 +247,6 @@ public sealed class Squat : Component
     /// <summary>The result page's Continue: the time scale and the running state as they were before the pause.</summary>
     public void Continue()
     {
-        resultShowing = false;
         if (!paused) return;
         RestoreTimeScale();
         isStart = isStartBeforePause;
@@ -270,7 +266,6 @@ public sealed class Squat : Component
     {
         if (!InRound) return;
         resultOpened = true;
-        resultShowing = true;
         var login = Login.Of(World);
         if (login.StartId is { } id)
         {
@@ -433,13 +428,6 @@ public sealed class Squat : Component
     }
 
     private int StoredInt(string key) => World.GetService<IPreferences>()?.GetInt(key) ?? 0;
-
-    /// <summary>P or Escape pauses a running round (not while the result page is up).</summary>
-    protected override void Update()
-    {
-        if (!InRound || paused || resultShowing) return;
-        if (World.Input.GetKeyDown(Key.P) || World.Input.GetKeyUp(Key.Escape)) PauseGame();
-    }
 
     protected override void FixedUpdate()
     {
