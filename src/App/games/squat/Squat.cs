@@ -153,7 +153,7 @@ public sealed class Squat : Component
         resultOpened = false;
         Clock.Reset();
         Health.Init(targetNumber);
-        CloseCamera(destroy: true);
+        CloseCamera(destroy: false);
         RecycleBalls();
 
         foreach (var m in monsters)
