@@ -356,11 +356,15 @@ public sealed class Squat : Component
             loose?.SetActive(true);
             return loose;
         }
+        if (pool.Count(key) == 0 && ResourceManager.Of(World)?.resourceRead is { } read && !read.Source.Exists(key)
+            && missingTemplates.Add(key))
+        {
+            Log.Warning($"squat: template {key} is missing; a plain object stands in");
+        }
         if (!missingTemplates.Contains(key) || pool.Count(key) > 0)
         {
             if (pool.Allocate(key, true) is { } go) return go;
-            missingTemplates.Add(key);
-            Log.Warning($"squat: template {key} is missing; a plain object stands in");
+            if (missingTemplates.Add(key)) Log.Warning($"squat: template {key} is missing; a plain object stands in");
         }
         if (SquatFallbacks.Build(World, key, pool.GameObject.Scene) is not { } made) return null;
         made.SetActive(false);

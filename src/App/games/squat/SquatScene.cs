@@ -67,7 +67,7 @@ public static class SquatScene
         try
         {
             var template = ResourceManager.Of(world) is { } resources
-                ? resources.LoadAsset<Template>(ArenaKey)
+                ? resources.resourceRead?.Source.Exists(ArenaKey) == false ? null : resources.LoadAsset<Template>(ArenaKey)
                 : world.GetService<AssetLoader>()?.Load<Template>(ArenaKey);
             var arena = template?.Instantiate(world);
             if (arena is null)
