@@ -198,4 +198,30 @@ public sealed class PostureTests
         f.For(5);
         Assert.Equal(1, f.Camera.Opened);
     }
+
+    [Fact]
+    public void AStanceThatLeavesReadyBeforeItsEventStillOpensTheCamera()
+    {
+        var f = new SquatFixture();
+        var states = new AnimatorController3D();
+        states.AddState(PlayerController.ReadyState, 2f, loop: true).On(PlayerController.OpenCameraEvent, 0.5f);
+        states.AddState("Fight", 1f, loop: true);
+        states.AddState(PlayerController.SquatState, 1f, speed: 0f);
+        states.AddTransition(PlayerController.ReadyState, "Fight", null, 0.1f, AnimatorCondition3D.BoolEquals(PlayerController.ReadyBool, true));
+        var go = f.W.Scene.CreateObject("Player");
+        go.SetActive(false);
+        go.AddComponent<Transform3D>();
+        go.AddComponent(new Animator3D { Controller = states });
+        go.AddComponent<PlayerController>();
+        Plinth.ObjectPool.Of(f.W.World)!.Add(Game.Squat.Squat.PlayerKey, go);
+
+        f.Start();
+        Assert.Same(go, f.Player.GameObject);
+        f.Round.BeginGroup();
+        f.For(0.5);
+        Assert.Equal("Fight", f.Player.Animator!.CurrentState);
+        f.For(2);
+        Assert.Equal(1, f.Camera.Opened);
+        Assert.True(f.Player.isCanSquat);
+    }
 }

@@ -127,15 +127,16 @@ public sealed class PlayerController : Component
         readyDelay?.Stop();
         readyDelay = null;
         AddReadyEvent();
-        if (animator is not null && HasReadyEvent())
+        var wait = OpenCameraSeconds;
+        if (animator is not null && ReadyWithEvent() is { } ready)
         {
             animator.Enabled = true;
-            animator.SetBool(ReadyBool, true);
             if (animator.CurrentState != ReadyState) animator.Play(ReadyState);
-            return;
+            // Should the stance leave "Ready" before its event, the camera opens after one pass all the same.
+            wait = Math.Max(ready.Length, OpenCameraSeconds) + 0.25f;
         }
         animator?.SetBool(ReadyBool, true);
-        readyDelay = SequenceAction.Sequence(this).Delay(OpenCameraSeconds).Event(OpenReady).Begin();
+        readyDelay = SequenceAction.Sequence(this).Delay(wait).Event(OpenReady).Begin();
     }
 
     /// <summary>The character stands still; armed for the first squat; the camera panel opens.</summary>
@@ -305,13 +306,16 @@ public sealed class PlayerController : Component
         camera.SetTip(text);
     }
 
-    private bool HasReadyEvent() =>
+    private AnimatorState3D? ReadyWithEvent() =>
         animator?.Controller?.States.FirstOrDefault(s => s.Name == ReadyState) is { } ready
-        && ready.Events.Any(e => e.Name == OpenCameraEvent);
+        && ready.Events.Any(e => e.Name == OpenCameraEvent) ? ready : null;
 
     private void OnAnimatorEvent(string name)
     {
-        if (name == OpenCameraEvent && readyPending) OpenCamera();
+        if (name != OpenCameraEvent || !readyPending) return;
+        readyDelay?.Stop();
+        readyDelay = null;
+        OpenCamera();
     }
 
     private void OpenReady()
