@@ -246,7 +246,7 @@ public sealed class PlayerController : Component
             }
             if (bullet is not { Destroyed: false })
             {
-                bullet = Round?.Allocate(Game.Squat.Squat.BulletKey)?.GetComponent<Bullet>();
+                bullet = Round?.Allocate<Bullet>(Game.Squat.Squat.BulletKey);
                 if (bullet is not null)
                 {
                     bullet.attack = false;

@@ -167,7 +167,7 @@ public sealed class Squat : Component
             old.Stop();
             Recycle(old.GameObject);
         }
-        player = Allocate(PlayerKey)?.GetComponent<PlayerController>();
+        player = Allocate<PlayerController>(PlayerKey);
         if (player is not null) player.numbers = 0;
         CreateEnemy(0);
 
@@ -198,7 +198,7 @@ public sealed class Squat : Component
     public void CreateEnemy(int group)
     {
         if (enemy is { Destroyed: false }) return;
-        enemy = Allocate(EnemyKey(group))?.GetComponent<Enemy>();
+        enemy = Allocate<Enemy>(EnemyKey(group));
         if (enemy is not null && !monsters.Contains(enemy)) monsters.Add(enemy);
     }
 
@@ -382,6 +382,16 @@ public sealed class Squat : Component
         t.LocalScale = scale;
         if (go.GetComponent<EffectRecycle>() is null) go.AddComponent<EffectRecycle>();
         return go;
+    }
+
+    /// <summary>The <typeparamref name="T"/> of an object of template <paramref name="key"/> (see <see cref="Allocate(string)"/>);
+    /// a template without one gets one on its root (logged).</summary>
+    public T? Allocate<T>(string key) where T : Component, new()
+    {
+        if (Allocate(key) is not { } go) return null;
+        if (go.GetComponentInChildren<T>(true) is { } found) return found;
+        Log.Warning($"squat: template {key} has no {typeof(T).Name}; one is added");
+        return go.AddComponent<T>();
     }
 
     /// <summary>Returns <paramref name="go"/> to the object pool (deactivated when the pool does not know it).</summary>
