@@ -1,9 +1,11 @@
+using Plinth;
 using Zumvo.Engine;
 
 namespace Game.Squat;
 
 /// <summary>Returns a pooled effect to the object pool once it has played: when the particle systems under it have
-/// played and all stopped, and after <see cref="lifetime"/> seconds of game time from becoming active at the latest.</summary>
+/// played and all stopped, and after <see cref="lifetime"/> seconds of game time from becoming active at the latest.
+/// Without a pool the played effect is left as it is.</summary>
 public sealed class EffectRecycle : Component
 {
     private readonly List<ParticleSystem3D> systems = [];
@@ -30,7 +32,6 @@ public sealed class EffectRecycle : Component
         if (elapsed < lifetime && !(sawAlive && !alive)) return;
         elapsed = 0f;
         sawAlive = false;
-        if (Squat.Of(World) is { } round) round.Recycle(GameObject);
-        else GameObject.SetActive(false);
+        ObjectPool.Of(World)?.Recycle(GameObject);
     }
 }

@@ -35,6 +35,7 @@ public sealed class PlayerController : Component
     private SequenceNode? restDelay;
     private SequenceNode? overOk;
     private bool readyPending;
+    private bool idlePending;
     private bool fullCharged;
 
     /// <summary>Normalised time at which "Squat" was last posed: 0 standing, 0.5 lowest.</summary>
@@ -77,15 +78,22 @@ public sealed class PlayerController : Component
     private ISoundPlayer? Sounds => World.GetService<ISoundPlayer>();
 
     /// <summary>The character's animator, if it has one.</summary>
-    public Animator3D? Animator => animator;
+    public Animator3D? Animator => FindAnimator();
 
-    protected override void Awake()
-    {
-        animator = GetComponent<Animator3D>() ?? GameObject.GetComponentInChildren<Animator3D>(true);
-        if (animator is not null) animator.EventRaised += OnAnimatorEvent;
-    }
+    protected override void Awake() => FindAnimator();
 
     protected override void Start() => AddReadyEvent();
+
+    /// <summary>The animator, found once (it may come after this component in a template).</summary>
+    private Animator3D? FindAnimator()
+    {
+        if (animator is not null) return animator;
+        animator = GetComponent<Animator3D>() ?? GameObject.GetComponentInChildren<Animator3D>(true);
+        if (animator is not null) animator.EventRaised += OnAnimatorEvent;
+        return animator;
+    }
+
+    private static bool HasState(Animator3D a, string state) => a.Controller?.States.Any(s => s.Name == state) == true;
 
     /// <summary>The camera opens 1 s into "Ready" unless the clip brings an event of its own.</summary>
     private void AddReadyEvent()
@@ -114,15 +122,19 @@ public sealed class PlayerController : Component
     /// <summary>The relaxed idle: "Ready" from its start with "Ready" = false.</summary>
     public void Idle()
     {
-        if (animator is null) return;
-        animator.Enabled = true;
-        animator.SetBool(ReadyBool, false);
-        animator.Play(ReadyState);
+        if (FindAnimator() is not { } a) return;
+        a.Enabled = true;
+        a.SetBool(ReadyBool, false);
+        // Until the animator has read its controller, the idle waits for it.
+        idlePending = !HasState(a, ReadyState);
+        if (!idlePending) a.Play(ReadyState);
     }
 
     /// <summary>The fighting stance at a group's start; the camera opens about 1 s later.</summary>
     public void ReadyToSquat()
     {
+        FindAnimator();
+        idlePending = false;
         readyPending = true;
         readyDelay?.Stop();
         readyDelay = null;
@@ -131,7 +143,7 @@ public sealed class PlayerController : Component
         if (animator is not null && ReadyWithEvent() is { } ready)
         {
             animator.Enabled = true;
-            if (animator.CurrentState != ReadyState) animator.Play(ReadyState);
+            if (animator.CurrentState != ReadyState) animator.CrossFade(ReadyState, 0.25f);
             // Should the stance leave "Ready" before its event, the camera opens after one pass all the same.
             wait = Math.Max(ready.Length, OpenCameraSeconds) + 0.25f;
         }
@@ -143,6 +155,7 @@ public sealed class PlayerController : Component
     public void OpenCamera()
     {
         readyPending = false;
+        idlePending = false;
         if (animator is not null) animator.Enabled = false;
         isRest = false;
         isCanSquat = true;
@@ -297,7 +310,10 @@ public sealed class PlayerController : Component
         Sounds?.PlaySound(ShootSound, false);
     }
 
-    private void Pose(float t) => animator?.SetNormalizedTime(SquatState, t);
+    private void Pose(float t)
+    {
+        if (animator is { } a && HasState(a, SquatState)) a.SetNormalizedTime(SquatState, t);
+    }
 
     private void ApplyHint(string text)
     {
@@ -325,6 +341,7 @@ public sealed class PlayerController : Component
 
     protected override void Update()
     {
+        if (idlePending) Idle();
         if (isAutoStandup)
         {
             keyTime = Math.Max(keyTime - Time.DeltaTime, 0f);
