@@ -317,8 +317,12 @@ public sealed class RoundTests
         f.Start();
         f.BeginGroup();
         var monster = f.Round.enemy!;
+        var box = monster.GameObject.AddComponent(new BoxCollider3D { IsTrigger = true });
+        Assert.Equal(Enemy.Position, monster.GetComponent<Transform3D>()!.Position);
+        Assert.Equal(PlayerController.Position, f.Player.GetComponent<Transform3D>()!.Position);
         for (var i = 0; i < 6; i++) f.SquatFor(Full);
         f.UntilBallsLanded();
+        Assert.False(box.Enabled);
         f.For(0.5);
         var parts = new List<MeshRenderer3D>();
         monster.GameObject.GetComponentsInChildren(parts);
@@ -330,6 +334,7 @@ public sealed class RoundTests
         var again = f.Round.enemy!;
         Assert.Same(monster, again); // the pool's spare Enemy_0
         Assert.True(again.hitBoxEnabled);
+        Assert.True(box.Enabled);
         Assert.All(parts, p => Assert.Equal(1f, p.Material.Alpha));
     }
 

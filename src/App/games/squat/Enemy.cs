@@ -5,7 +5,8 @@ namespace Game.Squat;
 /// <summary>
 /// The monster of one group. A ball's arrival counts through the round's health: while health is left the
 /// monster recoils ("Hit"); when the health read was already 0 it dies ("Death"), fades out over 1 s and goes back
-/// to the pool. It becomes opaque and hittable again whenever it becomes active.
+/// to the pool. Its hit box (the flag and any colliders under it) goes off at its death; it becomes opaque and
+/// hittable again whenever it becomes active.
 /// </summary>
 public sealed class Enemy : Component
 {
@@ -15,7 +16,11 @@ public sealed class Enemy : Component
     /// <summary>Seconds of game time the death fade takes.</summary>
     public const float FadeSeconds = 1f;
 
+    /// <summary>Where a monster stands: in front of the player, facing it.</summary>
+    public static readonly System.Numerics.Vector3 Position = new(-18f, 0f, 124f);
+
     private readonly List<MeshRenderer3D> renderers = [];
+    private readonly List<Collider3D> colliders = [];
     private Animator3D? animator;
     private float fade = -1f;
 
@@ -30,7 +35,7 @@ public sealed class Enemy : Component
     protected override void OnEnable()
     {
         fade = -1f;
-        hitBoxEnabled = true;
+        SetHitBox(true);
         SetAlpha(1f);
     }
 
@@ -45,7 +50,7 @@ public sealed class Enemy : Component
             animator?.SetTrigger(HitTrigger);
             return;
         }
-        hitBoxEnabled = false;
+        SetHitBox(false);
         animator?.SetTrigger(DeathTrigger);
         fade = 0f;
     }
@@ -59,6 +64,14 @@ public sealed class Enemy : Component
         fade = -1f;
         if (Squat.Of(World) is { } round) round.EnemyGone(this);
         else GameObject.SetActive(false);
+    }
+
+    private void SetHitBox(bool on)
+    {
+        hitBoxEnabled = on;
+        colliders.Clear();
+        GameObject.GetComponentsInChildren(colliders, includeInactive: true);
+        foreach (var c in colliders) c.Enabled = on;
     }
 
     private void SetAlpha(float alpha)

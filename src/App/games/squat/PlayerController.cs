@@ -30,6 +30,9 @@ public sealed class PlayerController : Component
 
     public const string LostTip = "请正对手机";
 
+    /// <summary>Where the player stands: behind the ball's start, facing the monster.</summary>
+    public static readonly System.Numerics.Vector3 Position = new(-18f, 0f, 58f);
+
     private Animator3D? animator;
     private SequenceNode? readyDelay;
     private SequenceNode? restDelay;

@@ -168,7 +168,11 @@ public sealed class Squat : Component
             Recycle(old.GameObject);
         }
         player = Allocate<PlayerController>(PlayerKey);
-        if (player is not null) player.numbers = 0;
+        if (player is not null)
+        {
+            player.numbers = 0;
+            Place(player.GameObject, PlayerController.Position);
+        }
         CreateEnemy(0);
 
         OpenHud();
@@ -199,7 +203,9 @@ public sealed class Squat : Component
     {
         if (enemy is { Destroyed: false }) return;
         enemy = Allocate<Enemy>(EnemyKey(group));
-        if (enemy is not null && !monsters.Contains(enemy)) monsters.Add(enemy);
+        if (enemy is null) return;
+        Place(enemy.GameObject, Enemy.Position);
+        if (!monsters.Contains(enemy)) monsters.Add(enemy);
     }
 
     /// <summary>Resource key of the monster of group <paramref name="group"/> (from 0).</summary>
@@ -420,6 +426,12 @@ public sealed class Squat : Component
             Recycle(b);
         }
         balls.Clear();
+    }
+
+    /// <summary>Puts a character's root where the arena expects it; its template keeps its own turn and scale.</summary>
+    private static void Place(GameObject go, Vector3 position)
+    {
+        if (go.GetComponent<Transform3D>() is { } t) t.Position = position;
     }
 
     private void ReportExit(string id)

@@ -9,8 +9,6 @@ namespace Game.Squat;
 /// </summary>
 internal static class SquatFallbacks
 {
-    public static readonly Vector3 PlayerPosition = new(-18f, 0f, 58f);
-    public static readonly Vector3 EnemyPosition = new(-18f, 0f, 124f);
 
     private static readonly Color[] MonsterColors =
     [
@@ -70,7 +68,7 @@ internal static class SquatFallbacks
     private static GameObject Player(GameObject root)
     {
         var t = root.GetComponent<Transform3D>()!;
-        t.LocalPosition = PlayerPosition;
+        t.LocalPosition = PlayerController.Position;
         t.LocalEulerAngles = new Vector3(0, 180, 0); // facing +z, toward the monster
         var body = Part(root, "Body", Vector3.Zero);
         Mesh(Part(body, "Torso", new Vector3(0, 14, 0)), MeshBuilder.Capsule(4f, 14f), new Color(0x3D, 0x7B, 0xF2));
@@ -83,7 +81,7 @@ internal static class SquatFallbacks
 
     private static GameObject Monster(GameObject root, Color color)
     {
-        root.GetComponent<Transform3D>()!.LocalPosition = EnemyPosition; // facing -z, toward the player
+        root.GetComponent<Transform3D>()!.LocalPosition = Enemy.Position; // facing -z, toward the player
         var body = Part(root, "Body", Vector3.Zero);
         Mesh(Part(body, "Trunk", new Vector3(0, 14, 0)), MeshBuilder.Box(new Vector3(22f, 26f, 16f)), color);
         Mesh(Part(body, "EyeL", new Vector3(-5, 20, -8.5f)), MeshBuilder.Sphere(2.5f), Color.White);
