@@ -35,6 +35,9 @@ public sealed class UITeach : IPanel
     private bool started;
     private FruitSlice? registeredWith;
 
+    /// <summary>Raised once per showing when the second catch starts the game.</summary>
+    public event Action? Started;
+
     /// <summary>Practice viruses caught; above 1 the game starts (once per showing) and the panel closes.</summary>
     public int step
     {
@@ -44,6 +47,7 @@ public sealed class UITeach : IPanel
             _step = value;
             if (_step <= 1 || started) return;
             started = true;
+            Started?.Invoke();
             if (FruitSlice.Of(World) is { } round) round.StartGame();
             else Log.Info("teaching: no round to start");
             Close();
