@@ -60,12 +60,16 @@ public sealed class UICountdown : IPanel
             rect.AnchoredPosition = rest.Value;
             rect.LocalScale = Vector3.Zero;
             rect.LocalRotation = 0;
-            text.Color = text.Color with { A = 0 };
+            // A canvas group on the text fades its decorations with it.
+            var group = text.GetComponent<CanvasGroup>();
+            if (group is not null) group.Alpha = 0f;
+            else text.Color = text.Color with { A = 0 };
+            Tween Fade(float alpha, float seconds) => group is not null ? group.FadeTo(alpha, seconds) : text.FadeTo(alpha, seconds);
             seq.Append(rect.ScaleTo(1f, GrowSeconds).SetEase(Ease.InQuart))
-                .Join(text.FadeTo(1f, GrowSeconds))
+                .Join(Fade(1f, GrowSeconds))
                 .AppendInterval(HoldSeconds)
                 .Append(Tweens.To(World, () => rect.LocalPosition.Y, y => rect.LocalPosition = rect.LocalPosition with { Y = y }, LeaveY, LeaveSeconds))
-                .Join(text.FadeTo(0f, LeaveSeconds));
+                .Join(Fade(0f, LeaveSeconds));
         }
         else
         {
