@@ -128,14 +128,15 @@ public sealed class TrailRenderer3D : Component
             uvs[v + 1] = new Vector2(t, 1f);
             colors[v] = colors[v + 1] = colour;
         }
-        // Unused vertices collapse onto the tail: their triangles have no area.
-        var last = 2 * n - 1;
-        for (var v = last + 1; v < positions.Length; v++)
+        // Unused pairs repeat the tail's pair: their triangles have no area.
+        var tail = 2 * (n - 1);
+        for (var v = tail + 2; v < positions.Length; v++)
         {
-            positions[v] = positions[last];
-            normals[v] = normals[last];
-            uvs[v] = uvs[last];
-            colors[v] = colors[last];
+            var from = tail + (v & 1);
+            positions[v] = positions[from];
+            normals[v] = normals[from];
+            uvs[v] = uvs[from];
+            colors[v] = colors[from];
         }
         material.Texture = Texture;
         material.Additive = Additive;
@@ -160,7 +161,12 @@ public sealed class TrailRenderer3D : Component
         var position = GetComponent<Transform3D>()?.Position ?? Vector3.Zero;
         if (!IsFinite(position)) return;
         var minDistance = float.IsFinite(MinVertexDistance) ? Math.Max(MinVertexDistance, 0f) : 0f;
-        if (count > 0 && Vector3.DistanceSquared(position, points[Index(count - 1)]) < minDistance * minDistance) return;
+        if (count > 0)
+        {
+            // A point where the last one is adds nothing, also with no minimum distance.
+            var moved = Vector3.DistanceSquared(position, points[Index(count - 1)]);
+            if (moved < minDistance * minDistance || moved < 1e-12f) return;
+        }
         if (count == points.Length) DropOldest();
         points[Index(count)] = position;
         births[Index(count)] = now;
