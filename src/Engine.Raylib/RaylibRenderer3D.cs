@@ -58,6 +58,9 @@ public sealed class RaylibRenderer3D : IRenderer3D, IDisposable
     /// <summary>Meshes uploaded to the GPU so far and still held.</summary>
     public int UploadedMeshCount => meshes.Count;
 
+    /// <summary>Whole uploads made so far (not counting in-place updates of a mesh's vertices).</summary>
+    internal int FullUploads { get; private set; }
+
     /// <inheritdoc />
     public void BeginCamera(Camera3D camera, in Matrix4x4 view, in Matrix4x4 projection, in LightState3D light)
     {
@@ -312,6 +315,7 @@ public sealed class RaylibRenderer3D : IRenderer3D, IDisposable
         }
         uploaded = new UploadedMesh(m, mesh.Version);
         meshes[mesh] = uploaded;
+        FullUploads++;
         return true;
     }
 
