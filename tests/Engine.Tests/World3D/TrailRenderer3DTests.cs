@@ -277,6 +277,23 @@ public class TrailRenderer3DTests
         Assert.True(log.Contains("maxPoints 5000"));
     }
 
+    [Fact]
+    public void ACopyKeepsTheSettingsButHasItsOwnPointsAndRibbon()
+    {
+        var source = AddTrail(t => { t.Width = 0.7f; t.Time = 0.5f; });
+        Sweep(source, speed: 6f, frames: 10);
+        var copy = h.World.Instantiate(source.GameObject)!.GetComponent<TrailRenderer3D>()!;
+        Assert.Equal((0.7f, 0.5f), (copy.Width, copy.Time));
+        Assert.Equal(0, copy.PointCount); // starts fresh where the copy is
+
+        Sweep(copy, speed: -6f, frames: 10, from: new Vector3(0, 3, 0));
+        Assert.True(source.BuildMesh(Eye, out var a));
+        Assert.True(copy.BuildMesh(Eye, out var b));
+        Assert.NotSame(source.Mesh, copy.Mesh);
+        Assert.NotEqual(a, b);
+        Assert.All(Pairs(copy), p => Assert.Equal(3f, p.Centre.Y, 4));
+    }
+
     private sealed class CountingRenderer : IRenderer3D
     {
         public int Meshes;
