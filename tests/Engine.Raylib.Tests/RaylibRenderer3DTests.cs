@@ -261,7 +261,7 @@ public sealed class RaylibRenderer3DTests : IDisposable
         var offCurve = ScreenPixel(image, camera, headPoint + new Vector3(0, 1.2f, 0));
         Assert.True(Near(offCurve, Background, 6), $"beside the ribbon {offCurve} is not the background");
 
-        // Older parts fade: the middle of the swing is dimmer than the head but still lit.
+        // The ribbon fades with age: the middle of the swing is dimmer than the head but still lit.
         var middle = ScreenPixel(image, camera, Curve(0.5f));
         Assert.True(middle.R > Background.R + 60 && middle.G < head.G - 30, $"the middle {middle} does not fade from the head {head}");
 
