@@ -22,6 +22,12 @@ if (args is ["particles"])
     return;
 }
 
+if (args is ["trails"])
+{
+    TrailBench.Run();
+    return;
+}
+
 if (args is ["physics"])
 {
     Physics3DBench.Run();
@@ -42,6 +48,7 @@ try
     AnalysisBench.Run();
     World3DBench.Run();
     ParticleBench.Run();
+    TrailBench.Run();
     Physics3DBench.Run();
     PoseBench.Run();
     ServerBench.Run();

@@ -9,7 +9,8 @@ namespace Zumvo.Engine.Raylib;
 /// of the window's canvas (in framebuffer pixels), cleared to the camera's colour or to transparent, which is
 /// then laid over the canvas with premultiplied blending. The picture always fills the canvas, so cameras
 /// keep the canvas's shape as their <see cref="Camera3D.ViewportSize"/> (the default). Meshes are uploaded when first drawn and again when
-/// their version changes (up to 65535 vertices each); the shader is compiled at the first camera. Particles are
+/// their version changes (up to 65535 vertices each), in place while the counts and the indices stay the same
+/// (a trail rewritten every frame); the shader is compiled at the first camera. Particles are
 /// camera-facing quads batched into one draw per system, tested against depth without writing it, in
 /// premultiplied colour (additive ones with alpha 0, so they add light without covering). Main thread
 /// only, between <see cref="RaylibWindow.BeginFrame"/> and <see cref="RaylibWindow.EndFrame"/>.
@@ -29,7 +30,7 @@ public sealed class RaylibRenderer3D : IRenderer3D, IDisposable
     private RenderTexture2D picture;
     private bool inCamera;
     private PixelRect? outerScissor;
-    private int lightDirLoc, lightColorLoc, ambientLoc, unlitLoc, flipLoc;
+    private int lightDirLoc, lightColorLoc, ambientLoc, unlitLoc, flipLoc, additiveLoc;
     private bool warnedForeignTexture;
     private bool disposed;
     private Vector3 cameraRight = Vector3.UnitX;
@@ -56,6 +57,9 @@ public sealed class RaylibRenderer3D : IRenderer3D, IDisposable
 
     /// <summary>Meshes uploaded to the GPU so far and still held.</summary>
     public int UploadedMeshCount => meshes.Count;
+
+    /// <summary>Whole uploads made so far (not counting in-place updates of a mesh's vertices).</summary>
+    internal int FullUploads { get; private set; }
 
     /// <inheritdoc />
     public void BeginCamera(Camera3D camera, in Matrix4x4 view, in Matrix4x4 projection, in LightState3D light)
@@ -108,6 +112,7 @@ public sealed class RaylibRenderer3D : IRenderer3D, IDisposable
         material.Maps[0].Color = new Raylib_cs.Color(color.R, color.G, color.B, (byte)MathF.Round(surface.EffectiveAlpha * 255));
         RL.SetShaderValue(shader, unlitLoc, surface.Unlit ? 1 : 0, ShaderUniformDataType.Int);
         RL.SetShaderValue(shader, flipLoc, flip, ShaderUniformDataType.Int);
+        RL.SetShaderValue(shader, additiveLoc, surface.Additive ? 1 : 0, ShaderUniformDataType.Int);
         if (transparent) Rlgl.DisableDepthMask();
         RL.DrawMesh(uploaded.Mesh, material, Matrix4x4.Transpose(world));
         if (transparent) Rlgl.EnableDepthMask();
@@ -245,6 +250,7 @@ public sealed class RaylibRenderer3D : IRenderer3D, IDisposable
         ambientLoc = RL.GetShaderLocation(shader, "ambient");
         unlitLoc = RL.GetShaderLocation(shader, "unlit");
         flipLoc = RL.GetShaderLocation(shader, "flipV");
+        additiveLoc = RL.GetShaderLocation(shader, "additive");
         material = RL.LoadMaterialDefault();
         material.Shader = shader;
         shaderReady = true;
@@ -275,6 +281,11 @@ public sealed class RaylibRenderer3D : IRenderer3D, IDisposable
         if (meshes.TryGetValue(mesh, out uploaded) && uploaded.Version == mesh.Version) return true;
         if (uploaded.Mesh.VaoId != 0)
         {
+            if (TryUpdateInPlace(mesh, ref uploaded))
+            {
+                meshes[mesh] = uploaded;
+                return true;
+            }
             RL.UnloadMesh(uploaded.Mesh);
             meshes.Remove(mesh);
         }
@@ -283,18 +294,19 @@ public sealed class RaylibRenderer3D : IRenderer3D, IDisposable
             if (refused.Add(mesh)) Log.Error($"mesh {mesh.Name}: {mesh.VertexCount} vertices are more than 65536: not drawn");
             return false;
         }
+        var hasColors = mesh.Colors.Length > 0;
         var m = new Mesh { VertexCount = mesh.VertexCount, TriangleCount = mesh.TriangleCount };
         m.Vertices = (float*)RL.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
         m.Normals = (float*)RL.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
         m.TexCoords = (float*)RL.MemAlloc((uint)(mesh.VertexCount * 2 * sizeof(float)));
+        if (hasColors) m.Colors = (byte*)RL.MemAlloc((uint)(mesh.VertexCount * 4));
         m.Indices = (ushort*)RL.MemAlloc((uint)(mesh.Indices.Length * sizeof(ushort)));
-        mesh.Positions.CopyTo(new Span<Vector3>(m.Vertices, mesh.VertexCount));
-        mesh.Normals.CopyTo(new Span<Vector3>(m.Normals, mesh.VertexCount));
-        mesh.Uvs.CopyTo(new Span<Vector2>(m.TexCoords, mesh.VertexCount));
+        CopyVertices(mesh, ref m);
         var indices = new Span<ushort>(m.Indices, mesh.Indices.Length);
         var source = mesh.Indices;
         for (var i = 0; i < source.Length; i++) indices[i] = (ushort)source[i];
-        RL.UploadMesh(ref m, false);
+        // A mesh changed once is likely to change again: its buffers are made for updates.
+        RL.UploadMesh(ref m, mesh.Version > 1);
         if (m.VaoId == 0)
         {
             if (refused.Add(mesh)) Log.Error($"mesh {mesh.Name} could not be uploaded: not drawn");
@@ -303,7 +315,50 @@ public sealed class RaylibRenderer3D : IRenderer3D, IDisposable
         }
         uploaded = new UploadedMesh(m, mesh.Version);
         meshes[mesh] = uploaded;
+        FullUploads++;
         return true;
+    }
+
+    /// <summary>Rewrites the vertex buffers of an uploaded mesh whose counts, colour presence and indices are unchanged.</summary>
+    private static unsafe bool TryUpdateInPlace(Mesh3D mesh, ref UploadedMesh uploaded)
+    {
+        var m = uploaded.Mesh;
+        var hasColors = mesh.Colors.Length > 0;
+        if (m.VertexCount != mesh.VertexCount || m.TriangleCount != mesh.TriangleCount || (m.Colors != null) != hasColors
+            || m.Indices == null || m.VboId == null) return false;
+        var old = new ReadOnlySpan<ushort>(m.Indices, mesh.Indices.Length);
+        var source = mesh.Indices;
+        for (var i = 0; i < source.Length; i++)
+        {
+            if (old[i] != source[i]) return false;
+        }
+        CopyVertices(mesh, ref m);
+        var n = mesh.VertexCount;
+        RL.UpdateMeshBuffer(m, 0, m.Vertices, n * 3 * sizeof(float), 0);
+        RL.UpdateMeshBuffer(m, 1, m.TexCoords, n * 2 * sizeof(float), 0);
+        RL.UpdateMeshBuffer(m, 2, m.Normals, n * 3 * sizeof(float), 0);
+        if (hasColors) RL.UpdateMeshBuffer(m, 3, m.Colors, n * 4, 0);
+        uploaded = uploaded with { Version = mesh.Version };
+        return true;
+    }
+
+    private static unsafe void CopyVertices(Mesh3D mesh, ref Mesh m)
+    {
+        var n = mesh.VertexCount;
+        mesh.Positions.CopyTo(new Span<Vector3>(m.Vertices, n));
+        mesh.Normals.CopyTo(new Span<Vector3>(m.Normals, n));
+        mesh.Uvs.CopyTo(new Span<Vector2>(m.TexCoords, n));
+        if (m.Colors == null) return;
+        var colors = mesh.Colors;
+        var target = new Span<byte>(m.Colors, n * 4);
+        for (var i = 0; i < colors.Length; i++)
+        {
+            var c = colors[i];
+            target[4 * i] = c.R;
+            target[4 * i + 1] = c.G;
+            target[4 * i + 2] = c.B;
+            target[4 * i + 3] = c.A;
+        }
     }
 
     private readonly record struct UploadedMesh(Mesh Mesh, int Version);

@@ -201,6 +201,98 @@ public sealed class RaylibRenderer3DTests : IDisposable
         Assert.True(burstSystem.ParticleCount > 10);
     }
 
+    [Fact]
+    public void DrawsATrailAlongACurveTaperingAndFadingAndAddedOverTheWorld()
+    {
+        var world = new World();
+        var loop = new FrameLoop(world, new ManualClock());
+        var cameraObject = world.CreateObject("Camera");
+        cameraObject.AddComponent<Transform3D>().LocalPosition = new Vector3(0, 0, 10);
+        var camera = cameraObject.AddComponent<Camera3D>();
+
+        var wall = world.CreateObject("Wall");
+        wall.AddComponent<Transform3D>().LocalPosition = new Vector3(-1.4f, 0.4f, -1f);
+        var wallRenderer = wall.AddComponent<MeshRenderer3D>();
+        wallRenderer.Mesh = MeshBuilder.Box(new Vector3(2, 2, 0.2f));
+        wallRenderer.Material.Color = Blue;
+        wallRenderer.Material.Unlit = true;
+
+        var hand = world.CreateObject("Hand");
+        var handTransform = hand.AddComponent<Transform3D>();
+        var trail = hand.AddComponent<TrailRenderer3D>();
+        (trail.Time, trail.Width, trail.EndWidth, trail.StartColor, trail.EndColor) =
+            (1f, 0.8f, 0.1f, new Color(255, 235, 120), new Color(255, 60, 200, 0));
+        // A swing from the lower left up and round to the right, over the wall.
+        static Vector3 Curve(float s) => new(-3.5f + 7f * s, -3f + 5f * MathF.Sin(s * MathF.PI * 0.8f), 0);
+        const int Frames = 50;
+        for (var i = 0; i <= Frames; i++)
+        {
+            handTransform.Position = Curve(i / (float)(Frames + 10));
+            loop.Step(1, 1.0 / 60);
+        }
+
+        var shot = Path.Combine(dir, "trail.png");
+        var system = new World3DRenderSystem();
+        int uploads;
+        using (var window = OpenWindow())
+        using (var renderer3D = new RaylibRenderer3D(window))
+        {
+            for (var frame = 0; frame < 3; frame++)
+            {
+                if (frame > 0)
+                {
+                    // The ribbon is rebuilt every frame: drawn again from the same uploaded mesh.
+                    handTransform.Position = Curve((Frames + frame) / (float)(Frames + 10));
+                    loop.Step(1, 1.0 / 60);
+                }
+                window.BeginFrame(Background);
+                system.Draw(world, renderer3D);
+                if (frame == 2) Assert.True(window.SaveScreenshot(shot));
+                window.EndFrame();
+            }
+            uploads = renderer3D.FullUploads;
+        }
+        Assert.Equal(2, uploads); // the wall and the ribbon, once each
+
+        var image = LoadShot(shot, "raylib-3d-trail.png");
+        var headPoint = Curve((Frames + 1.5f) / (Frames + 10)); // just behind the square end at the object
+        var head = ScreenPixel(image, camera, headPoint);
+        Assert.True(head.R > 240 && head.G > 200 && head.B > 100, $"the head {head} is not bright yellow");
+        var offCurve = ScreenPixel(image, camera, headPoint + new Vector3(0, 1.2f, 0));
+        Assert.True(Near(offCurve, Background, 6), $"beside the ribbon {offCurve} is not the background");
+
+        // The ribbon fades with age: the middle of the swing is dimmer than the head but still lit.
+        var middle = ScreenPixel(image, camera, Curve(0.5f));
+        Assert.True(middle.R > Background.R + 60 && middle.G < head.G - 30, $"the middle {middle} does not fade from the head {head}");
+
+        // Added over the wall: the blue stays and the ribbon's light comes on top.
+        var overWall = ScreenPixel(image, camera, Curve(0.3f) with { Z = 0 });
+        Assert.True(overWall.B >= Blue.B - 10 && overWall.R > Blue.R + 40, $"over the wall {overWall} is not blue plus the ribbon");
+
+        // It tapers: the lit run across the ribbon is wider at the head than in the middle.
+        var headRun = LitRun(image, camera, headPoint, Curve((Frames + 0.5f) / (Frames + 10)));
+        var middleRun = LitRun(image, camera, Curve(0.5f), Curve(0.51f));
+        Assert.True(headRun > middleRun + 4 && middleRun > 4, $"across the ribbon: {headRun} pixels at the head, {middleRun} in the middle");
+    }
+
+    /// <summary>Pixels lit above the background across the ribbon at <paramref name="at"/>, going along the normal of the
+    /// screen direction from <paramref name="at"/> to <paramref name="next"/>.</summary>
+    private static int LitRun(RgbaImage image, Camera3D camera, Vector3 at, Vector3 next)
+    {
+        var a = camera.WorldToViewport(at) / 2;
+        var b = camera.WorldToViewport(next) / 2;
+        var along = Vector2.Normalize(new Vector2(b.X - a.X, b.Y - a.Y));
+        var across = new Vector2(-along.Y, along.X);
+        var run = 0;
+        for (var d = -60; d <= 60; d++)
+        {
+            var (x, y) = ((int)MathF.Round(a.X + across.X * d), (int)MathF.Round(a.Y + across.Y * d));
+            if (x < 0 || y < 0 || x >= image.Width || y >= image.Height) continue;
+            if (image.GetPixel(x, y).R > Background.R + 40) run++;
+        }
+        return run;
+    }
+
     private static readonly Color Red = new(220, 30, 30);
     private static readonly Color Green = new(30, 200, 60);
     private static readonly Color Blue = new(40, 60, 230);

@@ -96,6 +96,8 @@ internal sealed class MaterialTemplateValue : TemplateValue
 
     public bool Transparent { get; set; }
 
+    public bool Additive { get; set; }
+
     public override object? Create(TemplateInstanceContext context)
     {
         var texture = Texture?.Create(context);
@@ -106,6 +108,7 @@ internal sealed class MaterialTemplateValue : TemplateValue
             Alpha = Alpha,
             Unlit = Unlit,
             Transparent = Transparent,
+            Additive = Additive,
         };
     }
 }

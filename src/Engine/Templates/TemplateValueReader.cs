@@ -219,12 +219,12 @@ internal static class TemplateValueReader
         return new ConstantValue(mesh);
     }
 
-    /// <summary>A material from { "color", "texture", "alpha", "unlit", "transparent" }; each instance gets its own.</summary>
+    /// <summary>A material from { "color", "texture", "alpha", "unlit", "transparent", "additive" }; each instance gets its own.</summary>
     private static TemplateValue? MaterialValue(JsonElement e, string path, TemplateParseContext ctx)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
-            return Fail(ctx, path, $"expected a material {{ \"color\", \"texture\", \"alpha\", \"unlit\", \"transparent\" }}, got {TemplateJson.Describe(e)}");
+            return Fail(ctx, path, $"expected a material {{ \"color\", \"texture\", \"alpha\", \"unlit\", \"transparent\", \"additive\" }}, got {TemplateJson.Describe(e)}");
         }
         var material = new MaterialTemplateValue();
         var ok = true;
@@ -249,8 +249,11 @@ internal static class TemplateValueReader
                 case "transparent":
                     if (Convert(p.Value, typeof(bool), at, ctx) is ConstantValue { Value: bool tr }) material.Transparent = tr; else ok = false;
                     break;
+                case "additive":
+                    if (Convert(p.Value, typeof(bool), at, ctx) is ConstantValue { Value: bool ad }) material.Additive = ad; else ok = false;
+                    break;
                 default:
-                    ctx.Error(at, $"unknown material setting \"{p.Name}\" (color, texture, alpha, unlit, transparent)");
+                    ctx.Error(at, $"unknown material setting \"{p.Name}\" (color, texture, alpha, unlit, transparent, additive)");
                     ok = false;
                     break;
             }

@@ -29,12 +29,15 @@ public sealed class Material3D
     /// <summary>Forces the transparent pass even at full opacity.</summary>
     public bool Transparent { get; set; }
 
+    /// <summary>Adds the colour onto what is behind (a glow) instead of covering it; such a material is always transparent.</summary>
+    public bool Additive { get; set; }
+
     /// <summary>Opacity as drawn: the colour's alpha times <see cref="Alpha"/>.</summary>
     public float EffectiveAlpha => Color.A / 255f * alpha;
 
     /// <summary>True when the material is drawn in the transparent pass.</summary>
-    public bool IsTransparent => Transparent || EffectiveAlpha < 1f;
+    public bool IsTransparent => Transparent || Additive || EffectiveAlpha < 1f;
 
     /// <summary>A new material with the same settings (the texture is shared).</summary>
-    public Material3D Clone() => new() { Color = Color, Texture = Texture, Alpha = alpha, Unlit = Unlit, Transparent = Transparent };
+    public Material3D Clone() => new() { Color = Color, Texture = Texture, Alpha = alpha, Unlit = Unlit, Transparent = Transparent, Additive = Additive };
 }

@@ -6,7 +6,8 @@ namespace Zumvo.Engine;
 /// Draws a world's 3D objects through an <see cref="IRenderer3D"/>: every active <see cref="Camera3D"/> in
 /// ascending depth (ties in tree order), each with the active <see cref="MeshRenderer3D"/>s on its culling
 /// mask whose bounding sphere reaches into its view: opaque ones in tree order, then transparent ones and the
-/// active <see cref="ParticleSystem3D"/>s with living particles on the mask, from the farthest to the nearest (by their origins). The light is the
+/// active <see cref="ParticleSystem3D"/>s with living particles and <see cref="TrailRenderer3D"/>s on the mask, from the farthest to the nearest
+/// (by their origins; a trail by its head), each trail rebuilt to face the camera. The light is the
 /// first active <see cref="Light3D"/> (or <see cref="LightState3D.Default"/>). Lists are reused between frames.
 /// </summary>
 public sealed class World3DRenderSystem
@@ -18,6 +19,7 @@ public sealed class World3DRenderSystem
     private readonly List<Camera3D> cameras = [];
     private readonly List<MeshRenderer3D> renderers = [];
     private readonly List<ParticleSystem3D> particles = [];
+    private readonly List<TrailRenderer3D> trails = [];
     private readonly List<DrawItem3D> opaque = [];
     private readonly List<DrawItem3D> transparent = [];
     private LightState3D light;
@@ -31,7 +33,7 @@ public sealed class World3DRenderSystem
     /// <summary>Opaque meshes of the last camera drawn, in drawing order.</summary>
     public IReadOnlyList<DrawItem3D> Opaque => opaque;
 
-    /// <summary>Transparent meshes and particle systems of the last camera drawn, in drawing order.</summary>
+    /// <summary>Transparent meshes, particle systems and trails of the last camera drawn, in drawing order.</summary>
     public IReadOnlyList<DrawItem3D> Transparent => transparent;
 
     /// <summary>Draws every active camera of <paramref name="world"/>; does nothing at all when there is none. Returns the cameras drawn.</summary>
@@ -65,6 +67,11 @@ public sealed class World3DRenderSystem
             renderer.DrawBillboards(ps.GetBillboards(view), ps.Texture, ps.Additive);
             return;
         }
+        if (item.Trail is { } trail)
+        {
+            renderer.DrawMesh(trail.Mesh!, trail.Material, Matrix4x4.Identity, transparent: true);
+            return;
+        }
         renderer.DrawMesh(item.Renderer!.Mesh!, item.Renderer.Material, item.World, transparent);
     }
 
@@ -74,6 +81,7 @@ public sealed class World3DRenderSystem
         cameras.Clear();
         renderers.Clear();
         particles.Clear();
+        trails.Clear();
         light = LightState3D.Default;
         var lightFound = false;
         var scenes = world.Scenes;
@@ -94,6 +102,9 @@ public sealed class World3DRenderSystem
                     break;
                 case ParticleSystem3D { IsActiveAndEnabled: true, ParticleCount: > 0 } ps:
                     particles.Add(ps);
+                    break;
+                case TrailRenderer3D { IsActiveAndEnabled: true, PointCount: > 0 } trail:
+                    trails.Add(trail);
                     break;
                 case Light3D { IsActiveAndEnabled: true } l when !lightFound:
                     light = l.State;
@@ -154,6 +165,17 @@ public sealed class World3DRenderSystem
             if ((uint)ps.Layer > 31 || (cullingMask & (1 << ps.Layer)) == 0) continue;
             var world = ps.GetComponent<Transform3D>()?.LocalToWorld ?? Matrix4x4.Identity;
             transparent.Add(new DrawItem3D(null, world, -Vector3.Transform(world.Translation, view).Z, ps));
+        }
+        if (trails.Count > 0)
+        {
+            var eye = Matrix4x4.Invert(view, out var inverse) ? inverse.Translation : Vector3.Zero;
+            for (var i = 0; i < trails.Count; i++)
+            {
+                var trail = trails[i];
+                if ((uint)trail.Layer > 31 || (cullingMask & (1 << trail.Layer)) == 0) continue;
+                if (!trail.BuildMesh(eye, out var head)) continue;
+                transparent.Add(new DrawItem3D(null, Matrix4x4.Identity, -Vector3.Transform(head, view).Z, Trail: trail));
+            }
         }
         transparent.Sort(FarthestFirst);
     }

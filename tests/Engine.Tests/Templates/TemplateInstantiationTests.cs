@@ -186,7 +186,8 @@ public class TemplateInstantiationTests
                   "children": [
                     { "name": "Body", "components": [ { "type": "MeshRenderer3D", "mesh": "box 2 4 6",
                         "material": { "color": "#FF000080", "alpha": 0.5, "unlit": true, "texture": "Assets/T/dot.svg" } } ] },
-                    { "name": "Twin", "components": [ { "type": "MeshRenderer3D", "mesh": "Box  2 4 6 " } ] },
+                    { "name": "Twin", "components": [ { "type": "MeshRenderer3D", "mesh": "Box  2 4 6 ",
+                        "material": { "additive": true } } ] },
                     { "name": "Ball", "components": [ { "type": "MeshRenderer3D", "mesh": "sphere 0.5 8 6" } ] } ] }
                 """);
 
@@ -203,6 +204,7 @@ public class TemplateInstantiationTests
         Assert.NotNull(body.Material.Texture);
         Assert.NotSame(body.Material, R(b, "Body").Material);
         Assert.Equal(Color.White, R(a, "Twin").Material.Color);
+        Assert.Equal((false, true, true), (body.Material.Additive, R(a, "Twin").Material.Additive, R(a, "Twin").Material.IsTransparent));
     }
 
     [Fact]

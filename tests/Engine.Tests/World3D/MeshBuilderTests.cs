@@ -107,7 +107,33 @@ public class MeshBuilderTests
         using var log = Log.Capture();
         Assert.False(mesh.SetData([Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [Vector3.UnitZ], [Vector2.Zero, Vector2.Zero, Vector2.Zero], [0, 1, 2]));
         Assert.True(log.Contains("mesh tri: normals and uvs must match"));
+        Assert.False(mesh.SetData([Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], [Vector2.Zero, Vector2.Zero, Vector2.Zero], [0, 1, 2], [Color.White]));
+        Assert.True(log.Contains("mesh tri: colours must match"));
         Assert.True(mesh.SetData([Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], [Vector2.Zero, Vector2.Zero, Vector2.Zero], [0, 1, 2]));
         Assert.Equal(1, mesh.Version);
+        Assert.True(mesh.Colors.IsEmpty);
+    }
+
+    [Fact]
+    public void GivingTheSameArraysAgainIsANewVersionWithoutAllocating()
+    {
+        var mesh = new Mesh3D("strip");
+        Vector3[] positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
+        Vector3[] normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ];
+        Vector2[] uvs = [Vector2.Zero, Vector2.UnitX, Vector2.UnitY];
+        int[] indices = [0, 1, 2];
+        Color[] colors = [Color.White, Color.White, Color.White];
+        Assert.True(mesh.SetData(positions, normals, uvs, indices, colors));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        positions[1] = new Vector3(4, 0, 0);
+        colors[2] = new Color(255, 0, 0, 128);
+        var accepted = mesh.SetData(positions, normals, uvs, indices, colors);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(accepted);
+        Assert.Equal(0, allocated);
+        Assert.Equal((2, new Vector3(4, 1, 0)), (mesh.Version, mesh.Bounds.Max));
+        Assert.Equal(new Color(255, 0, 0, 128), mesh.Colors[2]);
     }
 }
