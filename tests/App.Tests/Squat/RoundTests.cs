@@ -199,7 +199,7 @@ public sealed class RoundTests
     public void PauseStopsGameTimeAndContinueRestoresTheScaleAndRunningState()
     {
         var f = new SquatFixture();
-        f.W.World.Time.TimeScale = 0.5f;
+        TimeScaleRequests.Of(f.W.World).Set("slow", 0.5f); // another owner's request stands under the pause
         f.Start();
         f.BeginGroup();
         var time = f.Round.trainTime;

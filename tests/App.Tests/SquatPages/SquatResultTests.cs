@@ -167,7 +167,7 @@ public sealed class SquatResultTests
     {
         var f = new Fixture();
         f.Round.StartGame();
-        f.W.World.Time.TimeScale = 0f;
+        f.Round.PauseGame();
         f.Open(isOver: false);
 
         f.Page.btExit!.Press();

@@ -40,7 +40,6 @@ public sealed class Squat : Component
     private long startFrame = -1;
     private bool resultOpened;
     private bool paused;
-    private float scaleBeforePause = 1f;
     private bool isStartBeforePause;
     private ISquatCamera? camera;
     private Hall? hall;
@@ -242,11 +241,10 @@ public sealed class Squat : Component
     {
         if (!InRound || paused) return;
         paused = true;
-        scaleBeforePause = Time.TimeScale;
         isStartBeforePause = isStart;
         isStart = false;
         Clock.SetRunning(false);
-        Time.TimeScale = 0f;
+        TimeScaleRequests.Of(World).Set(TimeScaleRequests.Pause, 0f);
         Hud?.OpenTarget(false);
     }
 
@@ -447,10 +445,11 @@ public sealed class Squat : Component
         Hud?.Show(this);
     }
 
+    /// <summary>Lifts the pause; whatever else asks for a time scale decides again.</summary>
     private void RestoreTimeScale()
     {
         paused = false;
-        Time.TimeScale = scaleBeforePause;
+        TimeScaleRequests.Of(World).Release(TimeScaleRequests.Pause);
     }
 
     private int StoredInt(string key) => World.GetService<IPreferences>()?.GetInt(key) ?? 0;

@@ -161,7 +161,7 @@ public sealed class UITarget : IPanel
     {
         if (!Answer("Continue")) return;
         if (Round is { } round) round.Continue();
-        else World.Time.TimeScale = 1f;
+        else TimeScaleRequests.Of(World).Release(TimeScaleRequests.Pause);
         Close();
     }
 
@@ -169,7 +169,6 @@ public sealed class UITarget : IPanel
     public void Again()
     {
         if (!Answer("Again")) return;
-        World.Time.TimeScale = 1f;
         Round?.Again();
         Close();
     }
@@ -178,7 +177,6 @@ public sealed class UITarget : IPanel
     public void ExitGame()
     {
         if (!Answer("Exit")) return;
-        World.Time.TimeScale = 1f;
         Close();
         Round?.ExitGame();
     }
