@@ -36,13 +36,22 @@ internal static class Gallery
             foreach (var panel in go.Components.OfType<IPanel>().ToArray()) panel.Open();
             go.GetComponent<UIShortTip>()?.SetTxt(Hall.QuitToast);
             go.GetComponent<UIAnimaOpen>()?.Open();
-            var file = Path.Combine(folder, AssetKey.Stem(key).Replace(' ', '_') + ".png");
+            var file = Path.Combine(folder, ShotName(key));
             if (!Shoot(world, loop, window, draw, renderer, file)) ok = false;
             world.Destroy(go);
         }
         Log.Info($"gallery: {keys.Count} templates written to {folder}");
         if (manager is not null && !window.CloseRequested && !SquatGallery.Run(world, loop, window, folder)) ok = false;
         return ok;
+    }
+
+    /// <summary>The picture's file name: the template's name, after its game's name for a game's template (the games'
+    /// panels share names).</summary>
+    internal static string ShotName(string key)
+    {
+        var parts = key.Split('/');
+        var game = parts is ["Assets", "Games", var name, ..] ? name + "_" : "";
+        return (game + AssetKey.Stem(key)).Replace(' ', '_') + ".png";
     }
 
     private static bool Shoot(World world, FrameLoop loop, RaylibWindow window, UiRenderSystem draw, IUiRenderer renderer, string file)
