@@ -34,6 +34,13 @@ if (args is ["physics"])
     return;
 }
 
+if (args is ["squat"])
+{
+    var squatData = Directory.CreateTempSubdirectory("zumvo-bench");
+    try { SquatFrame(squatData.FullName); } finally { squatData.Delete(true); }
+    return;
+}
+
 if (args is ["server"])
 {
     ServerBench.Run();
@@ -44,6 +51,7 @@ var data = Directory.CreateTempSubdirectory("zumvo-bench");
 try
 {
     RopeFrame(data.FullName);
+    SquatFrame(data.FullName);
     PipelineStep(data.FullName);
     AnalysisBench.Run();
     World3DBench.Run();
@@ -77,6 +85,12 @@ static void RopeFrame(string dataFolder)
         clock.Advance(1.0 / 30);
         loop.Tick();
     });
+}
+
+static void SquatFrame(string dataFolder)
+{
+    var (world, loop, clock, detector) = NewWorld(dataFolder);
+    SquatBench.Run(world, loop, clock, detector);
 }
 
 // One fixed step of the camera pipeline alone: copy from the camera, detect with the simulated body, rate
