@@ -80,11 +80,21 @@ internal static class FruitGallery
             loop.Tick();
             Shoot("arena_" + name);
             Drop(virus);
+            // Close up, where the face and the spikes read.
+            var close = Make(GameFolder + name + ".prefab", new Vector3(0, 1, 0), 36f, tilt: 8);
+            loop.Tick();
+            Shoot("closeup_" + name);
+            Drop(close);
         }
 
         var boss = Make(GameFolder + "BD_hsem.prefab", new Vector3(0, 1, 0), 20f, tilt: -6);
         loop.Tick();
         Shoot("boss");
+        // A hit on the boss: the slash in front of it, across the hit's direction.
+        var slash = Make(EffectFolder + "Slice.prefab", new Vector3(0, 1, -1), tilt: 35);
+        Play(world, loop, 4 * Frame);
+        Shoot("boss_slash");
+        Drop(slash);
         Drop(boss);
 
         // Both hands sweeping across the picture, so their trails are drawn out behind them.
