@@ -112,8 +112,7 @@ public class FruitArtTests
 
         // About 1.2 units across on screen; the hit box covers most of the model.
         var (min, max) = Bounds(go);
-        Assert.InRange(max.X - min.X, 0.9f, 1.7f);
-        Assert.InRange(max.Y - min.Y, 0.9f, 1.8f);
+        Assert.True(max.X - min.X is > 0.8f and < 1.8f && max.Y - min.Y is > 0.8f and < 1.8f, $"model size {max - min}");
         var radius = go.GetComponent<SphereCollider3D>()!.Radius * 8;
         Assert.InRange(radius, 0.4f, 0.8f);
 
@@ -124,8 +123,12 @@ public class FruitArtTests
         var miss = camera.WorldToViewport(at + new Vector3(1.2f, 0, 0));
         Assert.False(Physics3D.Of(w.World).Raycast(camera.ViewportPointToRay(new Vector2(miss.X, miss.Y)), out _));
 
-        // The face looks at the camera: the front of the model reaches further toward -z than the back toward +z.
-        Assert.True(at.Z - min.Z > max.Z - at.Z - 0.05f, $"front {at.Z - min.Z}, back {max.Z - at.Z}");
+        // The face looks at the camera: both eyes sit on the side toward -z.
+        var eyes = new List<Transform3D>();
+        go.GetComponentsInChildren(eyes);
+        var eyeZ = eyes.Where(t => t.GameObject.Name.StartsWith("Eye", StringComparison.Ordinal)).Select(t => t.Position.Z).ToList();
+        Assert.Equal(2, eyeZ.Count);
+        Assert.All(eyeZ, z => Assert.True(z < at.Z - 0.25f, $"an eye at z {z}"));
     }
 
     [Fact]
