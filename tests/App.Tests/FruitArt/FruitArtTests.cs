@@ -155,7 +155,7 @@ public class FruitArtTests
     }
 
     [Fact]
-    public void TheHandHasAVisiblePawOfAboutOneUnitAndATrailChild()
+    public void TheHandHasAVisiblePawOfAboutOneUnitAndATrailThatFollowsItOnRealTime()
     {
         var w = NewWorld();
         var hand = Make(w, Game + "Knife13.prefab", Vector3.Zero);
@@ -170,6 +170,22 @@ public class FruitArtTests
         Assert.InRange(max.X - min.X, 0.7f, 1.4f);
         Assert.InRange(max.Y - min.Y, 0.7f, 1.4f);
         Assert.Null(hand.GetComponentInChildren<Collider3D>());
+
+        // The trail follows a sweep on real time, so a slowed or frozen game neither stretches nor freezes it.
+        var trail = knife.fx!.GetComponent<TrailRenderer3D>()!;
+        Assert.True(trail.UseRealTime);
+        Assert.InRange(trail.Time, 0.1f, 0.35f);
+        Assert.True(trail.EndWidth < trail.Width);
+        w.World.Time.TimeScale = 0;
+        var root = hand.GetComponent<Transform3D>()!;
+        for (var i = 1; i <= 6; i++)
+        {
+            root.LocalPosition = new Vector3(0.4f * i, 0, 0);
+            w.Step();
+        }
+        Assert.True(trail.PointCount >= 4, $"{trail.PointCount} points");
+        w.Run(trail.Time + 0.1);
+        Assert.True(trail.PointCount <= 1, $"{trail.PointCount} points left after the hand stopped");
     }
 
     [Theory]
