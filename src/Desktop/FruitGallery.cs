@@ -136,14 +136,21 @@ internal static class FruitGallery
     /// <summary>Moves hand 0 along a falling arc from the left and hand 1 along a rising one from the right for <paramref name="seconds"/>.</summary>
     private static void Swing(World world, FrameLoop loop, GameObject?[] hands, double seconds)
     {
+        void At(float u)
+        {
+            Place(hands[0], new Vector3(-3.4f + 5.2f * u, 4.5f - 2.6f * u * u, 0));
+            Place(hands[1], new Vector3(3.4f - 4.8f * u, -4.2f + 2.2f * MathF.Sqrt(u), 0));
+        }
+        // From the start of the sweep with a fresh trail, as a hand that has just been seen.
+        At(0);
+        loop.Tick();
+        foreach (var hand in hands) hand?.GetComponentInChildren<TrailRenderer3D>()?.Clear();
         var start = world.Time.Now;
         var t = 0.0;
         while (t < seconds)
         {
             t = world.Time.Now - start;
-            var u = (float)Math.Min(1, t / seconds);
-            Place(hands[0], new Vector3(-3.4f + 5.2f * u, 4.5f - 2.6f * u * u, 0));
-            Place(hands[1], new Vector3(3.4f - 4.8f * u, -4.2f + 2.2f * MathF.Sqrt(u), 0));
+            At((float)Math.Min(1, t / seconds));
             loop.Tick();
             Thread.Sleep(2);
         }
