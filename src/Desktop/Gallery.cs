@@ -6,7 +6,7 @@ namespace Zumvo.Desktop;
 
 /// <summary>
 /// Writes a PNG of every UI template (each is opened on the UI root, given time to settle, and shot), then the
-/// squat battle's 3D pictures (<see cref="SquatGallery"/>).
+/// squat battle's and the fruit-slice game's 3D pictures (<see cref="SquatGallery"/>, <see cref="FruitGallery"/>).
 /// </summary>
 internal static class Gallery
 {
@@ -19,7 +19,8 @@ internal static class Gallery
         var manager = UiSetup.Build(world);
         var draw = world.GetService<UiRenderSystem>()!;
         var assets = new BuiltInResources(UiSetup.AssetsFolder);
-        var keys = assets.ListKeys().Where(k => k.EndsWith(".prefab", StringComparison.Ordinal) && k != UiSetup.RootKey && !k.StartsWith(SquatGallery.Folder, StringComparison.Ordinal))
+        var keys = assets.ListKeys().Where(k => k.EndsWith(".prefab", StringComparison.Ordinal) && k != UiSetup.RootKey && !k.StartsWith(SquatGallery.Folder, StringComparison.Ordinal)
+            && !FruitGallery.Is3D(k))
             .ToList();
         var ok = manager is not null;
         var parent = manager?.topCanvas?.GameObject ?? manager?.GameObject;
@@ -42,6 +43,7 @@ internal static class Gallery
         }
         Log.Info($"gallery: {keys.Count} templates written to {folder}");
         if (manager is not null && !window.CloseRequested && !SquatGallery.Run(world, loop, window, folder)) ok = false;
+        if (manager is not null && !window.CloseRequested && !FruitGallery.Run(world, loop, window, renderer, folder)) ok = false;
         return ok;
     }
 

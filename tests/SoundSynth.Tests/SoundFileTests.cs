@@ -9,20 +9,25 @@ public sealed class SoundFileTests(SynthesisedSounds sounds) : IClassFixture<Syn
 
     public static TheoryData<string, double> MusicKeys() => new()
     {
-        { "Assets/Games/FruitSlice/Audios/fruitBGM.mp3", 12 },
+        { "Assets/Games/FruitSlice/Audios/fruitBGM.mp3", 30 },
         { "Assets/Games/Squat/Audios/背景音乐.mp3", 30 },
     };
 
-    /// <summary>The squat battle's effects with the lengths its timeline expects of them.</summary>
-    public static TheoryData<string, double, double> SquatEffectLengths() => new()
+    /// <summary>The games' effects with the lengths their rounds expect of them.</summary>
+    public static TheoryData<string, double, double> EffectLengths() => new()
     {
-        { "Weichi_3s.wav", 2.9, 3.3 },
-        { "Weichi_Over.wav", 0.6, 1.6 },
-        { "Weichi_Over_OK.wav", 0.2, 0.8 },
-        { "etfx_shoot_energybig.wav", 0.3, 1.0 },
-        { "etfx_explosion_plasma.wav", 0.5, 1.5 },
-        { "Nice.mp3", 0.8, 2.0 },
-        { "Victory.mp3", 2.5, 5.0 },
+        { "Squat/Audios/Weichi_3s.wav", 2.9, 3.3 },
+        { "Squat/Audios/Weichi_Over.wav", 0.6, 1.6 },
+        { "Squat/Audios/Weichi_Over_OK.wav", 0.2, 0.8 },
+        { "Squat/Audios/etfx_shoot_energybig.wav", 0.3, 1.0 },
+        { "Squat/Audios/etfx_explosion_plasma.wav", 0.5, 1.5 },
+        { "Squat/Audios/Nice.mp3", 0.8, 2.0 },
+        { "Squat/Audios/Victory.mp3", 2.5, 5.0 },
+        // Swings and catches sound many times a minute, so they stay short.
+        { "FruitSlice/Audios/挥动.mp3", 0.15, 0.45 },
+        { "FruitSlice/Audios/得分.mp3", 0.2, 0.7 },
+        { "FruitSlice/Audios/爆炸.mp3", 0.8, 2.0 },
+        { "FruitSlice/Audios/boss boom.mp3", 1.8, 3.5 },
     };
 
     [Fact]
@@ -79,10 +84,10 @@ public sealed class SoundFileTests(SynthesisedSounds sounds) : IClassFixture<Syn
     }
 
     [Theory]
-    [MemberData(nameof(SquatEffectLengths))]
-    public void SquatEffectsLastWhatTheBattleExpectsAndStartAndEndQuietly(string name, double min, double max)
+    [MemberData(nameof(EffectLengths))]
+    public void EffectsLastWhatTheirRoundExpectsAndStartAndEndQuietly(string name, double min, double max)
     {
-        var bytes = File.ReadAllBytes(Path.Combine(sounds.Folder, "Assets/Games/Squat/Audios", name));
+        var bytes = File.ReadAllBytes(Path.Combine(sounds.Folder, "Assets/Games", name));
         Assert.True(WavInfo.TryRead(bytes, out var wav));
         Assert.InRange(wav.Seconds, min, max);
 
@@ -106,6 +111,47 @@ public sealed class SoundFileTests(SynthesisedSounds sounds) : IClassFixture<Syn
         var late = s.AsSpan(s.Length - second / c * c, second / 2 / c * c);
         Assert.True(Crossings(late, c) > 2 * Crossings(early, c), $"crossings early {Crossings(early, c)}, late {Crossings(late, c)}");
         Assert.True(Rms(late) > Rms(early), $"rms early {Rms(early):0}, late {Rms(late):0}");
+    }
+
+    [Fact]
+    public void TheCatchIsBrightAndTheBlastsAreDeepAndTheBossEndsOnASparkle()
+    {
+        var score = Read("得分.mp3");
+        var bomb = Read("爆炸.mp3");
+        var boss = Read("boss boom.mp3");
+        var c = bomb.Wav.Channels;
+        var rate = bomb.Wav.SampleRate;
+
+        // How much of a stretch's energy lies below 250 Hz, and how much above 3 kHz.
+        var catchLow = Share(score.Samples.AsSpan(0, rate * 3 / 10 * c), c, rate, 250, low: true);
+        var bombLow = Share(bomb.Samples.AsSpan(0, rate * 3 / 10 * c), c, rate, 250, low: true);
+        Assert.True(bombLow > 2 * catchLow, $"below 250 Hz: bomb {bombLow:0.00}, catch {catchLow:0.00}");
+        Assert.True(boss.Wav.Seconds > bomb.Wav.Seconds + 0.5, $"boss {boss.Wav.Seconds:0.00} s, bomb {bomb.Wav.Seconds:0.00} s");
+        var blastHigh = Share(boss.Samples.AsSpan(rate / 10 * c, rate / 5 * c), c, rate, 3000, low: false);
+        var tailHigh = Share(boss.Samples.AsSpan(rate * 14 / 10 * c, rate / 2 * c), c, rate, 3000, low: false);
+        Assert.True(tailHigh > 1.5 * blastHigh, $"above 3 kHz: blast {blastHigh:0.00}, tail {tailHigh:0.00}");
+    }
+
+    /// <summary>The share of the first channel's energy below (or above) <paramref name="hz"/>, split by a one-pole low-pass.</summary>
+    private static double Share(ReadOnlySpan<short> s, int channels, int rate, double hz, bool low)
+    {
+        var a = Math.Exp(-2 * Math.PI * hz / rate);
+        double lp = 0, lowSum = 0, highSum = 0;
+        for (var i = 0; i < s.Length; i += channels)
+        {
+            lp = (1 - a) * s[i] + a * lp;
+            lowSum += lp * lp;
+            highSum += (s[i] - lp) * (s[i] - lp);
+        }
+        var all = lowSum + highSum;
+        return all <= 0 ? 0 : (low ? lowSum : highSum) / all;
+    }
+
+    private (WavInfo Wav, short[] Samples) Read(string name)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(sounds.Folder, "Assets/Games/FruitSlice/Audios", name));
+        Assert.True(WavInfo.TryRead(bytes, out var wav));
+        return (wav, Samples(bytes, wav));
     }
 
     private static int Crossings(ReadOnlySpan<short> s, int channels)

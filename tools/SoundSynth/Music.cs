@@ -6,11 +6,17 @@ namespace Zumvo.SoundSynth;
 /// </summary>
 internal static class Music
 {
-    /// <summary>Bright and bouncy: 120 beats a minute, eight bars of C – Am – F – G (16 s).</summary>
+    /// <summary>Bright and bouncy: 124 beats a minute, sixteen bars of C – G – Am – F twice, F – G – Em – Am, F – G – C – G (about 31 s).</summary>
     public static Signal FruitLoop() => Render(new Groove(
-        Bpm: 120,
-        Chords: [[48, 52, 55], [45, 48, 52], [41, 45, 48], [43, 47, 50], [48, 52, 55], [45, 48, 52], [41, 45, 48], [43, 47, 50]],
-        FourOnTheFloor: false,
+        Bpm: 124,
+        Chords:
+        [
+            [48, 52, 55], [43, 47, 50], [45, 48, 52], [41, 45, 48],
+            [48, 52, 55], [43, 47, 50], [45, 48, 52], [41, 45, 48],
+            [41, 45, 48], [43, 47, 50], [40, 43, 47], [45, 48, 52],
+            [41, 45, 48], [43, 47, 50], [48, 52, 55], [43, 47, 50],
+        ],
+        FourOnTheFloor: true,
         ArpSixteenths: true,
         Seed: 5));
 

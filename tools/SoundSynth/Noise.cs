@@ -28,4 +28,26 @@ internal sealed class Noise
         var i = (int)(t * Signal.Rate);
         return i >= 0 && i < samples.Length ? samples[i] : 0;
     }
+
+    /// <summary>
+    /// White noise of <paramref name="seconds"/> through a two-pole low-pass whose corner glides exponentially from
+    /// <paramref name="fromHz"/> to <paramref name="toHz"/>, with the rumble below <paramref name="rumbleHz"/> taken out.
+    /// </summary>
+    public static float[] Swept(int seed, double seconds, double fromHz, double toHz, double rumbleHz = 150)
+    {
+        var random = new Random(seed);
+        var samples = new float[(int)(seconds * Signal.Rate) + 1];
+        var high = Math.Exp(-2 * Math.PI * rumbleHz / Signal.Rate);
+        double low = 0, low2 = 0, slow = 0;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var corner = fromHz * Math.Pow(toHz / fromHz, (double)i / samples.Length);
+            var a = Math.Exp(-2 * Math.PI * corner / Signal.Rate);
+            low = (1 - a) * (random.NextDouble() * 2 - 1) + a * low;
+            low2 = (1 - a) * low + a * low2;
+            slow = (1 - high) * low2 + high * slow;
+            samples[i] = (float)(low2 - slow);
+        }
+        return samples;
+    }
 }

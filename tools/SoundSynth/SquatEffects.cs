@@ -65,7 +65,7 @@ internal static class SquatEffects
         var s = new Signal(0.9);
         var zap = GlidePhase(1400, 180, 0.35);
         s.Add(0, 0.45, t => (Math.Sin(TwoPi * zap(t)) + 0.3 * Math.Sin(TwoPi * 2 * zap(t))) * Tone.Percussive(t, 0.004, 0.12), gain: 0.55);
-        var rush = SweptNoise(47, 0.8, 6000, 500);
+        var rush = Noise.Swept(47, 0.8, 6000, 500);
         s.Add(0, 0.8, t => rush[Math.Min(rush.Length - 1, (int)(t * Signal.Rate))] * Tone.Swell(t, 0.03, 0.12, 0.6), gain: 1.1, pan: 0.1);
         var push = Tone.Glide(140, 55, 0.15);
         s.Add(0, 0.3, t => push(t) * Tone.Percussive(t, 0.003, 0.08), gain: 0.6);
@@ -78,7 +78,7 @@ internal static class SquatEffects
         var s = new Signal(1.3);
         var thump = Tone.Glide(130, 38, 0.2);
         s.Add(0, 0.7, t => thump(t) * Tone.Percussive(t, 0.002, 0.18), gain: 0.9);
-        var hiss = SweptNoise(53, 1.2, 9000, 700);
+        var hiss = Noise.Swept(53, 1.2, 9000, 700);
         s.Add(0, 1.2, t => hiss[Math.Min(hiss.Length - 1, (int)(t * Signal.Rate))] * Tone.Percussive(t, 0.002, 0.22), gain: 1.3);
         var ring = GlidePhase(620, 260, 0.5);
         s.Add(0.01, 0.6, t => Math.Sin(TwoPi * ring(t)) * Math.Sin(TwoPi * 37 * t) * Tone.Percussive(t, 0.003, 0.12), gain: 0.35, pan: -0.2);
@@ -172,25 +172,6 @@ internal static class SquatEffects
         var k = Math.Log(to / from) / glide;
         var atEnd = from * (Math.Exp(k * glide) - 1) / k;
         return t => t < glide ? from * (Math.Exp(k * t) - 1) / k : atEnd + to * (t - glide);
-    }
-
-    /// <summary>White noise through a low-pass whose corner glides from <paramref name="fromHz"/> to <paramref name="toHz"/>, with the lowest rumble taken out.</summary>
-    private static float[] SweptNoise(int seed, double seconds, double fromHz, double toHz)
-    {
-        var random = new Random(seed);
-        var samples = new float[(int)(seconds * Signal.Rate) + 1];
-        var high = Math.Exp(-TwoPi * 150 / Signal.Rate);
-        double low = 0, low2 = 0, slow = 0;
-        for (var i = 0; i < samples.Length; i++)
-        {
-            var corner = fromHz * Math.Pow(toHz / fromHz, (double)i / samples.Length);
-            var a = Math.Exp(-TwoPi * corner / Signal.Rate);
-            low = (1 - a) * (random.NextDouble() * 2 - 1) + a * low;
-            low2 = (1 - a) * low + a * low2;
-            slow = (1 - high) * low2 + high * slow;
-            samples[i] = (float)(low2 - slow);
-        }
-        return samples;
     }
 
     private static Signal Finish(Signal dry, double room, double wet, double peak, double fadeOut)
