@@ -32,6 +32,7 @@ internal static class SquatBench
         {
             // A full squat every 3 s: down for 2 s, up for 1 s; new monsters come as groups end.
             detector.SimulatedBody.SquatTarget = frames++ % 180 < 120 ? SimulatedBody.FullDepth : 0;
+            detector.SimulatedBody.Advance(1.0 / 60);
             if (squat is { isStart: true, isRest: false } && squat.enemy is null) squat.BeginGroup();
             clock.Advance(1.0 / 60);
             loop.Tick();

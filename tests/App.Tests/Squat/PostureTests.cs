@@ -49,6 +49,22 @@ public sealed class PostureTests
     }
 
     [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AtALowerDetectionRateTheChargeStillTakesOneSecond(int every)
+    {
+        var f = new SquatFixture();
+        f.Detector.Every = every;
+        f.Start();
+        f.BeginGroup();
+
+        f.Depth(80);
+        f.Steps(30 + every);
+        Assert.Equal(1f, f.Player.bullet!.damage);
+        Assert.Equal(1, f.Audio.Count("Weichi_Over.wav"));
+    }
+
+    [Theory]
     [InlineData(15)]
     [InlineData(20)]
     [InlineData(30)]

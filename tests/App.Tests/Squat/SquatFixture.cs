@@ -97,8 +97,14 @@ internal sealed class FakeDetector : Component
     public FakeCamera? Camera;
     public SquatResultData Data = new() { detect_result = 1 };
 
+    /// <summary>Detects on every n-th fixed step (the camera pipeline's lower rates).</summary>
+    public int Every = 1;
+
+    private int steps;
+
     protected override void FixedUpdate()
     {
+        if (steps++ % Every != 0) return;
         if (Camera is { IsOpen: true } && Game.Squat.Squat.Of(World)?.player is { } player) player.Squat(Data);
     }
 }

@@ -37,6 +37,12 @@ public sealed class PlayerController : Component
     private SequenceNode? readyDelay;
     private SequenceNode? restDelay;
     private SequenceNode? overOk;
+
+    /// <summary>Longest gap between two detections that still counts as holding (the camera was closed, or stalled).</summary>
+    public const float MaxDetectionGap = 0.1f;
+
+    private double lastDetection = -1;
+    private float chargeStep;
     private bool readyPending;
     private bool idlePending;
     private bool fullCharged;
@@ -204,6 +210,33 @@ public sealed class PlayerController : Component
     /// <summary>Handles one detection of the squat camera panel.</summary>
     public void Squat(SquatResultData data)
     {
+        chargeStep = DetectionStep();
+        try
+        {
+            Detected(data);
+        }
+        finally
+        {
+            chargeStep = 0f;
+        }
+    }
+
+    /// <summary>Game time a detection stands for: the whole fixed steps since the previous one (the camera pipeline
+    /// may detect less often than every step), at least one, at most <see cref="MaxDetectionGap"/>, so the charge
+    /// takes one second of game time whatever the detection rate.</summary>
+    private float DetectionStep()
+    {
+        var step = Time.FixedDeltaTime;
+        var now = Time.Now;
+        var gap = lastDetection < 0 ? step : now - lastDetection;
+        lastDetection = now;
+        if (step <= 0f) return step;
+        var steps = Math.Clamp((int)Math.Round(gap / step), 1, Math.Max(1, (int)Math.Round(MaxDetectionGap / step)));
+        return steps * step;
+    }
+
+    private void Detected(SquatResultData data)
+    {
         switch (data.detect_result)
         {
             case 1:
@@ -248,7 +281,7 @@ public sealed class PlayerController : Component
         {
             if (targetTime < maxTargetTime)
             {
-                targetTime += Time.FixedDeltaTime;
+                targetTime += chargeStep > 0f ? chargeStep : Time.FixedDeltaTime;
                 Hud?.HoldTip(Math.Min(targetTime / maxTargetTime, 1f));
             }
             if (targetTime >= maxTargetTime && !fullCharged)
