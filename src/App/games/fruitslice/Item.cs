@@ -1,9 +1,10 @@
 using System.Numerics;
+using Plinth;
 using Zumvo.Engine;
 
 namespace Game.FruitSlice;
 
-/// <summary>A virus, bomb or boss.</summary>
+/// <summary>A virus, bomb or boss: launched on activation, caught by a hand, back to the pool when done.</summary>
 public sealed class Item : Component
 {
     public enum ItemType
@@ -14,6 +15,17 @@ public sealed class Item : Component
         炸弹 = 3,
         Boss = 4,
     }
+
+    public const string HitEffect = "Assets/Games/FruitSlice/Prefabs/Effect/Hit 13.prefab";
+    public const string BombEffect = "Assets/Games/FruitSlice/Prefabs/Effect/Hit 15.prefab";
+    public const string BossEffect = "Assets/Games/FruitSlice/Prefabs/Effect/Hit 2.prefab";
+    public const string SliceEffect = "Assets/Games/FruitSlice/Prefabs/Effect/Slice.prefab";
+    public const string ScoreSound = "Assets/Games/FruitSlice/Audios/得分.mp3";
+    public const string BombSound = "Assets/Games/FruitSlice/Audios/爆炸.mp3";
+    public const string BossSound = "Assets/Games/FruitSlice/Audios/boss boom.mp3";
+
+    /// <summary>Below this height an item has left the screen.</summary>
+    public const float FallOutY = -10f;
 
     public ItemType itemType;
 
@@ -29,6 +41,166 @@ public sealed class Item : Component
     /// <summary>Seconds a boss lives.</summary>
     public float boosTime = 6f;
 
+    /// <summary>Boss seconds left (real time).</summary>
+    public float tempboosTime;
+
+    public Vector3 cameraPos = new(0, 0, -10);
+    public bool cameraIsReady;
+
+    private bool done;
+    private bool frozen;
+    private float spinLeft;
+    private float spinSign;
+    private float ramp = -1f;
+
+    /// <summary>The item has acted (caught, exploded) and ignores further hits until reused.</summary>
+    public bool Done => done;
+
+    protected override void OnEnable()
+    {
+        done = false;
+        frozen = false;
+        tempboosTime = boosTime;
+        cameraIsReady = false;
+        var round = FruitSlice.Of(World);
+        round?.Register(this);
+        if (GetComponent<Rigidbody3D>() is { } body)
+        {
+            body.IsKinematic = false;
+            body.UseGravity = true;
+            body.Velocity = Vector3.Zero;
+            var tilt = (Pose.Of(this).Position.X < 0 ? -angle : angle) * MathF.PI / 180f;
+            var up = Vector3.Transform(Vector3.UnitY, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt));
+            body.AddForce(up * (force / 30f), ForceMode3D.Impulse);
+        }
+        spinLeft = 3f;
+        spinSign = Pose.Of(this).Position.X < 0 ? -1f : 1f;
+        if (itemType == ItemType.Boss && round is not null)
+        {
+            round.fixedDeltaTime = World.Time.FixedDeltaTime;
+            ramp = 0f;
+        }
+    }
+
+    protected override void OnDisable() => FruitSlice.Of(World)?.Unregister(this);
+
+    /// <summary>Back to the pool (or destroyed when not pooled), frozen.</summary>
+    public void Recycle()
+    {
+        if (GetComponent<Rigidbody3D>() is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.IsKinematic = true;
+        }
+        if (itemType == ItemType.Boss) EndSlowMotion();
+        FruitSlice.Of(World)?.Unregister(this);
+        if (ObjectPool.Of(World) is { } pool && pool.Recycle(GameObject)) return;
+        GameObject.SetActive(false);
+    }
+
     /// <summary>A hand hit it at <paramref name="point"/>.</summary>
-    public void BeHit(Vector3 point) { }
+    public void BeHit(Vector3 point)
+    {
+        var round = FruitSlice.Of(World);
+        var sounds = World.GetService<ISoundPlayer>();
+        switch (itemType)
+        {
+            case ItemType.炸弹:
+                if (done) return;
+                done = true;
+                sounds?.PlaySound(BombSound, true);
+                Effect(BombEffect, point);
+                round?.BombHit(this, point);
+                break;
+            case ItemType.Boss:
+                sounds?.PlaySound(ScoreSound, true);
+                if (done || tempboosTime < 0) return;
+                if (!frozen)
+                {
+                    frozen = true;
+                    if (GetComponent<Rigidbody3D>() is { } body)
+                    {
+                        body.Velocity = Vector3.Zero;
+                        body.IsKinematic = true;
+                    }
+                    EndSlowMotion();
+                    cameraPos = new Vector3(Pose.Of(this).Position.X, Pose.Of(this).Position.Y, -10);
+                    if (round?.mainCamera is { Destroyed: false } cam)
+                    {
+                        Pose.Of(cam).Position = new Vector3(Pose.Of(this).Position.X, Pose.Of(this).Position.Y, -6);
+                    }
+                    cameraIsReady = true;
+                }
+                round?.AddHit();
+                Effect(SliceEffect, Pose.Of(this).Position - Vector3.UnitZ);
+                break;
+            default:
+                if (done) return;
+                done = true;
+                sounds?.PlaySound(ScoreSound, true);
+                Effect(HitEffect, point);
+                Recycle();
+                round?.AddHit();
+                round?.AddScore(score);
+                break;
+        }
+    }
+
+    private void EndSlowMotion()
+    {
+        ramp = -1f;
+        if (FruitSlice.Of(World) is not { } round) return;
+        round.ReleaseScale("boss");
+        round.SetFixedStep(round.fixedDeltaTime);
+    }
+
+    private void Effect(string key, Vector3 at)
+    {
+        if (ObjectPool.Of(World)?.Allocate(key, false) is not { } fx) return;
+        Pose.Of(fx).Position = at;
+        fx.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        var real = Time.UnscaledDeltaTime;
+        if (spinLeft > 0)
+        {
+            var step = MathF.Min(real, spinLeft);
+            spinLeft -= step;
+            Pose.Of(this).LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinSign * MathF.Tau * step / 3f);
+        }
+        if (itemType == ItemType.Boss && !done)
+        {
+            if (ramp >= 0 && FruitSlice.Of(World) is { } round)
+            {
+                ramp = MathF.Min(ramp + real, 1f);
+                var scale = 1f - 0.5f * ramp;
+                round.SetScale("boss", scale);
+                round.SetFixedStep(round.fixedDeltaTime * scale);
+                if (ramp >= 1f) ramp = -2f;
+            }
+            if (tempboosTime > 0) tempboosTime -= real;
+            // A timer landing on exactly 0 explodes too.
+            if (tempboosTime <= 0)
+            {
+                done = true;
+                if (FruitSlice.Of(World)?.mainCamera is { Destroyed: false } cam) Pose.Of(cam).Position = cameraPos;
+                World.GetService<ISoundPlayer>()?.PlaySound(BossSound, true);
+                Effect(BossEffect, Pose.Of(this).Position);
+                Recycle();
+                return;
+            }
+        }
+        if (Pose.Of(this).Position.Y < FallOutY)
+        {
+            if (FruitSlice.Of(World) is { gameModel: GameModel.Arcade } round && itemType != ItemType.炸弹 && itemType != ItemType.Boss)
+            {
+                round.mistakesNumAdd();
+                round.ArcadeCheckForStop();
+                Log.Info("病毒掉出屏幕");
+            }
+            Recycle();
+        }
+    }
 }
