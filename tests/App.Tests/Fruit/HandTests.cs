@@ -124,10 +124,10 @@ public sealed class KnifeTests
     }
 
     [Fact]
-    public void TheSameHandHitsABombOnceUntilItHitsSomethingElse()
+    public void ABombSweptBackAndForthCostsOnceAndIsCleared()
     {
         f.Round.AddScore(100);
-        var bomb = f.Add(Item.ItemType.炸弹, Vector3.Zero, score: -10);
+        f.Add(Item.ItemType.炸弹, Vector3.Zero, score: -10);
         var centre = CanvasOf(Vector3.Zero);
         knife.OnDrag(centre - new Vector2(100, 0));
         for (var i = 0; i < 4; i++)
@@ -136,11 +136,27 @@ public sealed class KnifeTests
             knife.OnDrag(centre + new Vector2(i % 2 == 0 ? 100 : -100, 0));
         }
         Assert.Equal(90, f.Round.BDScore);
-        Assert.Equal(bomb.GameObject, knife.lastHit);
+        Assert.Empty(f.Round.ActiveItems);
+    }
+
+    [Fact]
+    public void AHandNeverHitsTheSameObjectTwiceInARowButTheOtherHandCan()
+    {
+        var boss = f.Add(Item.ItemType.Boss, Vector3.Zero);
+        f.W.Step(1, 0.5);
+        var centre = CanvasOf(Vector3.Zero);
+        knife.OnDrag(centre - new Vector2(40, 0));
+        f.W.Step(1, 0.0625);
+        knife.OnDrag(centre + new Vector2(40, 0));
+        Assert.Equal(1, f.Round.onceBDKill);
+        Assert.Equal(boss.GameObject, knife.lastHit);
+        var other = f.Round.knifes[1]!;
+        other.OnDrag(centre + new Vector2(0, 40));
+        f.W.Step(1, 0.0625);
+        other.OnDrag(centre - new Vector2(0, 40));
+        Assert.Equal(2, f.Round.onceBDKill);
         f.W.Step(1, 0.0625);
         knife.OnDrag(new Vector2(700, 50));
-        f.W.Step(1, 0.0625);
-        knife.OnDrag(new Vector2(700, 1250));
         Assert.Null(knife.lastHit);
     }
 }

@@ -71,8 +71,9 @@ internal sealed class RoundFixture
         return this;
     }
 
-    /// <summary>An active item of <paramref name="type"/> at <paramref name="at"/>, flying under physics.</summary>
-    public Item Add(Item.ItemType type, Vector3 at, int score = 1)
+    /// <summary>An active item of <paramref name="type"/> at <paramref name="at"/>; <paramref name="still"/> keeps it
+    /// where it is (no launch, no gravity).</summary>
+    public Item Add(Item.ItemType type, Vector3 at, int score = 1, bool still = true)
     {
         var go = W.Scene.CreateObject(type.ToString());
         go.SetActive(false);
@@ -80,9 +81,11 @@ internal sealed class RoundFixture
         var item = go.AddComponent<Item>();
         item.itemType = type;
         item.score = score;
-        go.AddComponent<Rigidbody3D>();
+        if (still) item.force = 0;
+        var body = go.AddComponent<Rigidbody3D>();
         go.AddComponent<SphereCollider3D>();
         go.SetActive(true);
+        if (still) body.UseGravity = false;
         return item;
     }
 

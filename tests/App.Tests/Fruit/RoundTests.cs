@@ -157,7 +157,8 @@ public sealed class RoundTests
         Assert.Equal(mode == GameModel.Arcade ? 1 : 0, f.View.Calls.Count(c => c == "Ended"));
         f.W.Step();
         Assert.Empty(f.Round.ActiveItems);
-        Assert.Equal(0f, f.W.World.Time.TimeScale);
+        // The flash stops time in Target mode; an Arcade game has ended and runs at normal speed.
+        Assert.Equal(mode == GameModel.Target ? 0f : 1f, f.W.World.Time.TimeScale);
         f.W.Run(1.2, 0.05);
         Assert.Equal(1f, f.W.World.Time.TimeScale);
     }
@@ -167,6 +168,7 @@ public sealed class RoundTests
     {
         var f = new RoundFixture(GameModel.Target, 100).Playing();
         for (var i = 0; i < 99; i++) f.Round.AddHit();
+        f.W.Step(1, 0.5);
         var boss = f.Add(Item.ItemType.Boss, new Vector3(4, -4, 0));
         for (var i = 0; i < 5; i++)
         {

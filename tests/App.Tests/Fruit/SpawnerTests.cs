@@ -41,8 +41,11 @@ public sealed class SpawnerTests
         Run(s, 0.95f);
         Assert.Equal(11, spawned.Count);
         Assert.All(spawned.Skip(8), x => Assert.Equal("BD_hsem", x.Key));
-        Run(s, 0.3f);
+        // Then a pause of 0.3 s: the next burst comes at 12.1.
+        Run(s, 0.15f);
         Assert.Equal(11, spawned.Count);
+        Run(s, 0.1f);
+        Assert.Equal(12, spawned.Count);
     }
 
     [Fact]
