@@ -54,6 +54,7 @@ public sealed class Hall : Component
     {
         [RopeScene.Name] = world => RopeScene.Load(world),
         [SquatScene.Name] = world => SquatScene.Load(world),
+        [Game.FruitSlice.FruitSliceScene.Name] = world => Game.FruitSlice.FruitSliceScene.Load(world),
     };
 
     private Scene? gameScene;

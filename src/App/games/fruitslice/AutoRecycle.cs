@@ -1,3 +1,4 @@
+using Plinth;
 using Zumvo.Engine;
 
 namespace Game.FruitSlice;
@@ -6,4 +7,22 @@ namespace Game.FruitSlice;
 public sealed class AutoRecycle : Component
 {
     public float delay = 1f;
+
+    private float left;
+
+    protected override void OnEnable() => left = delay;
+
+    protected override void Update()
+    {
+        left -= Time.UnscaledDeltaTime;
+        if (left > 0) return;
+        Recycle(GameObject);
+    }
+
+    /// <summary>Back to the pool when it came from it, else deactivated.</summary>
+    internal static void Recycle(GameObject go)
+    {
+        if (ObjectPool.Of(go.World) is { } pool && pool.Recycle(go)) return;
+        go.SetActive(false);
+    }
 }

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Plinth;
+using Zumvo.Engine;
+
+namespace Game.FruitSlice;
+
+/// <summary>Builds the fruit-slice scene: the round controller, the scene's bundles with their object pool, and the
+/// arena once the bundles are read; then the guide opens. The loading indicator shows until then.</summary>
+public static class FruitSliceScene
+{
+    public const string Name = "FruitSlice";
+
+    public const string LoadingKey = "Assets/Resources/UI/UILoading.prefab";
+
+    /// <summary>The arena: camera at (0, 0, −10) looking along +z, no clear colour, one light.</summary>
+    public const string ArenaKey = "Assets/Games/FruitSlice/Prefabs/Game/Scene.prefab";
+
+    public static FruitSlice Load(World world)
+    {
+        var scene = world.CreateScene(Name);
+        var root = scene.CreateObject("FruitSliceGame");
+        var round = root.AddComponent<FruitSlice>();
+        var loading = UIManager.Of(world)?.Open<UILoading>(LoadingKey, true);
+        var done = false;
+        void Ready()
+        {
+            if (done) return;
+            done = true;
+            loading?.Close();
+            round.mainCamera = MakeArena(world, scene);
+            round.UIInit();
+        }
+
+        var resources = scene.CreateObject("ResourceManager");
+        var manager = resources.AddComponent(new ResourceManager { readType = ReadType.FromPersistentPath });
+        resources.AddComponent<ObjectPool>();
+        if (manager.GetResourceUpdate() is { } update && loading is not null)
+        {
+            update.onProgress += () => loading.ShowProgress(update.ProgressText);
+        }
+        if (manager.GetResourceRead() is { } read)
+        {
+            read.onReadCompleted += Ready;
+            read.onReadError += () =>
+            {
+                Log.Warning("资源加载失败");
+                loading?.Close();
+            };
+        }
+        else
+        {
+            Ready();
+        }
+        return round;
+    }
+
+    private static Camera3D? MakeArena(World world, Scene scene)
+    {
+        var previous = world.ActiveScene;
+        world.ActiveScene = scene;
+        try
+        {
+            var template = ResourceManager.Of(world) is { } resources
+                ? resources.resourceRead?.Source.Exists(ArenaKey) == false ? null : resources.LoadAsset<Template>(ArenaKey)
+                : world.GetService<AssetLoader>()?.Load<Template>(ArenaKey);
+            var arena = template?.Instantiate(world);
+            if (arena is null)
+            {
+                Log.Warning($"fruit: template {ArenaKey} is missing; a plain arena stands in");
+                arena = PlainArena(scene);
+            }
+            return arena.GetComponentInChildren<Camera3D>();
+        }
+        finally
+        {
+            world.ActiveScene = previous;
+        }
+    }
+
+    /// <summary>The camera facing the play plane z = 0 and a light; the camera picture shows through.</summary>
+    private static GameObject PlainArena(Scene scene)
+    {
+        var arena = scene.CreateObject("Scene");
+        arena.AddComponent<Transform3D>();
+        var cam = arena.CreateChild("Camera");
+        var ct = cam.AddComponent<Transform3D>();
+        ct.LocalPosition = new Vector3(0f, 0f, -10f);
+        ct.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        cam.AddComponent(new Camera3D { FieldOfView = 80f, Near = 0.3f, Far = 100f });
+        var light = arena.CreateChild("Light");
+        light.AddComponent<Transform3D>().LocalEulerAngles = new Vector3(-40f, 160f, 0f);
+        light.AddComponent<Light3D>();
+        return arena;
+    }
+}
