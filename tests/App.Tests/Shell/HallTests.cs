@@ -128,7 +128,7 @@ public sealed class HallTests
     public void AnUnknownGameNameLoadsNothingAndKeepsTheLobbyReady()
     {
         var hall = StartHall();
-        using (Log.Capture()) hall.LoadGame("FruitSlice");
+        using (Log.Capture()) hall.LoadGame("NoSuchGame");
         Assert.True(hall.isReadyToLoad);
     }
 
