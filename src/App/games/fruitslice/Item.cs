@@ -139,6 +139,7 @@ public sealed class Item : Component
                 done = true;
                 sounds?.PlaySound(ScoreSound, true);
                 Effect(HitEffect, point);
+                ScoreText(round, point);
                 Recycle();
                 round?.AddHit();
                 round?.AddScore(score);
@@ -152,6 +153,21 @@ public sealed class Item : Component
         if (FruitSlice.Of(World) is not { } round) return;
         round.ReleaseScale("boss");
         round.SetFixedStep(round.fixedDeltaTime);
+    }
+
+    /// <summary>"+score" on the main canvas where the hit is seen.</summary>
+    private void ScoreText(FruitSlice? round, Vector3 point)
+    {
+        if (round?.mainCamera is not { Destroyed: false } cam || UIManager.Of(World)?.defaultCanvas is not { } canvas) return;
+        if (ObjectPool.Of(World)?.Allocate(FloatText.Key, false) is not { } go) return;
+        go.SetParent(canvas.GameObject);
+        var v = cam.WorldToViewport(point);
+        var size = canvas.RectTransform.Rect;
+        var at = cam.ViewportSize.X > 0 && cam.ViewportSize.Y > 0
+            ? new Vector2(v.X * size.Width / cam.ViewportSize.X, v.Y * size.Height / cam.ViewportSize.Y)
+            : new Vector2(v.X, v.Y);
+        go.SetActive(true);
+        go.GetComponent<FloatText>()?.Show("+" + score, at);
     }
 
     private void Effect(string key, Vector3 at)
