@@ -248,4 +248,34 @@ public sealed class RoundTests
         var f = new RoundFixture(GameModel.Target, 1234);
         Assert.Equal(1200, f.Round.targetValue);
     }
+
+    [Fact]
+    public void APooledBossComesBackAsAPlainVirusAtNormalScale()
+    {
+        var f = new RoundFixture(GameModel.Target, 200);
+        var boss = f.Add(Item.ItemType.Boss, Vector3.Zero);
+        RoundFixture.Pose(boss.GameObject).LocalScale = new Vector3(20);
+        boss.GameObject.SetActive(false);
+        f.Round.ItemFactory = _ => boss.GameObject;
+        f.Playing();
+        f.W.Step();
+        Assert.True(boss.GameObject.ActiveSelf);
+        Assert.Equal(Item.ItemType.bd, boss.itemType);
+        Assert.Equal(new Vector3(8), RoundFixture.Pose(boss.GameObject).LocalScale);
+        Assert.InRange(boss.angle, 10, 14);
+        Assert.InRange(boss.force, 350, 399);
+    }
+
+    [Fact]
+    public void TimedEffectsGoAwayOnRealTimeAlsoWhilePaused()
+    {
+        var f = new RoundFixture();
+        var fx = f.W.Scene.CreateObject("fx");
+        fx.AddComponent(new AutoRecycle { delay = 0.8f });
+        f.Round.OnGamePause();
+        f.W.Run(0.7, 0.05);
+        Assert.True(fx.ActiveSelf);
+        f.W.Run(0.15, 0.05);
+        Assert.False(fx.ActiveSelf);
+    }
 }
