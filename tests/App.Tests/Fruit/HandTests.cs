@@ -145,15 +145,16 @@ public sealed class KnifeTests
         var boss = f.Add(Item.ItemType.Boss, Vector3.Zero);
         f.W.Step(1, 0.5);
         var centre = CanvasOf(Vector3.Zero);
-        knife.OnDrag(centre - new Vector2(40, 0));
-        f.W.Step(1, 0.0625);
-        knife.OnDrag(centre + new Vector2(40, 0));
+        // Short fast sweeps (1280 px/s) that end on the boss.
+        knife.OnDrag(centre - new Vector2(20, 0));
+        f.W.Step(1, 0.03125);
+        knife.OnDrag(centre + new Vector2(20, 0));
         Assert.Equal(1, f.Round.onceBDKill);
         Assert.Equal(boss.GameObject, knife.lastHit);
         var other = f.Round.knifes[1]!;
-        other.OnDrag(centre + new Vector2(0, 40));
-        f.W.Step(1, 0.0625);
-        other.OnDrag(centre - new Vector2(0, 40));
+        other.OnDrag(centre + new Vector2(0, 20));
+        f.W.Step(1, 0.03125);
+        other.OnDrag(centre - new Vector2(0, 20));
         Assert.Equal(2, f.Round.onceBDKill);
         f.W.Step(1, 0.0625);
         knife.OnDrag(new Vector2(700, 50));

@@ -24,10 +24,8 @@ public sealed class FruitSlice : Component
     /// <summary>Fixed step outside slow motion.</summary>
     public const float NormalFixedStep = 1f / 30f;
 
-    internal const string PauseKey = "pause";
+    internal const string PauseKey = TimeScaleRequests.Pause;
 
-    private readonly Dictionary<string, (float Scale, long Order)> scaleRequests = new(StringComparer.Ordinal);
-    private long scaleOrder;
     private FruitSpawner? spawner;
     private SequenceNode? finish;
     private bool startCountDown;
@@ -104,7 +102,7 @@ public sealed class FruitSlice : Component
     public List<Item> ActiveItems { get; } = [];
 
     /// <summary>Paused by the pause button.</summary>
-    public bool IsPaused => scaleRequests.ContainsKey(PauseKey);
+    public bool IsPaused => TimeScaleRequests.Of(World).IsHeld(PauseKey);
 
     /// <summary>The game ended: result page in its next-game state.</summary>
     public event Action? Ended;
@@ -143,7 +141,7 @@ public sealed class FruitSlice : Component
         UIGameInit();
         Hud?.Show(this);
         OnGameResume();
-        if (mainCamera is { Destroyed: false } cam) Pose.Of(cam).Position = new Vector3(0, 0, -10);
+        ResetCamera();
     }
 
     /// <summary>Resets the game's figures, the combo state and the Arcade configuration.</summary>
@@ -360,6 +358,7 @@ public sealed class FruitSlice : Component
     /// <summary>A bomb was hit: the flash, the clear at the end of this frame, and in Arcade the end.</summary>
     internal void BombHit(Item bomb, Vector3 point)
     {
+        ShakeCamera(BombShakeSeconds, BombShakeVibrato);
         AddScore(bomb.score);
         AbortComboHit();
         SetScale("flash", 0f);
@@ -380,6 +379,64 @@ public sealed class FruitSlice : Component
     }
 
     private float flashFallback = -1f;
+
+    public const float CameraMoveSeconds = 0.3f;
+    public const float BombShakeSeconds = 1f;
+    public const int BombShakeVibrato = 5;
+    public const float BossShakeSeconds = 0.2f;
+    public const int BossShakeVibrato = 2;
+    private const float ShakeStrength = 0.5f;
+
+    private Tween? cameraMove;
+    private Tween? cameraShake;
+
+    /// <summary>Moves the camera to <paramref name="to"/> over 0.3 s of real time (linear), then runs <paramref name="done"/>;
+    /// at once without a camera.</summary>
+    internal void MoveCamera(Vector3 to, Action? done = null)
+    {
+        if (mainCamera is not { Destroyed: false } cam)
+        {
+            done?.Invoke();
+            return;
+        }
+        cameraShake?.Kill();
+        cameraMove?.Kill();
+        cameraMove = Pose.Of(cam).DOMove(to, CameraMoveSeconds).SetEase(Ease.Linear).SetUpdate(true)
+            .OnComplete(() =>
+            {
+                cameraMove = null;
+                done?.Invoke();
+            });
+    }
+
+    /// <summary>Shakes the camera in the x-y plane on real time, fading; a shake already running starts over from
+    /// where the camera rests.</summary>
+    internal void ShakeCamera(float seconds, int vibrato, Action? done = null)
+    {
+        if (mainCamera is not { Destroyed: false } cam)
+        {
+            done?.Invoke();
+            return;
+        }
+        cameraShake?.Kill(complete: true);
+        cameraShake = Pose.Of(cam).DOShakePosition(seconds, new Vector3(ShakeStrength, ShakeStrength, 0), vibrato, 90f, fadeOut: true)
+            .SetUpdate(true)
+            .OnComplete(() =>
+            {
+                cameraShake = null;
+                done?.Invoke();
+            });
+    }
+
+    /// <summary>Stops camera moves and shakes and puts the camera back where a game starts.</summary>
+    private void ResetCamera()
+    {
+        cameraShake?.Kill();
+        cameraShake = null;
+        cameraMove?.Kill();
+        cameraMove = null;
+        if (mainCamera is { Destroyed: false } cam) Pose.Of(cam).Position = new Vector3(0, 0, -10);
+    }
 
     /// <summary>Ends the game and opens the result in its next-game state.</summary>
     internal void EndWithResult()
@@ -462,19 +519,13 @@ public sealed class FruitSlice : Component
         ActiveItems.Clear();
     }
 
+    /// <summary>The table's text from the game's assets (bundles first, then the built-in ones); none when missing.</summary>
     private string? ReadConfig()
     {
         if (ConfigText is not null) return ConfigText();
-        var path = Path.Combine(AppContext.BaseDirectory, "assets", FruitSliceConfig.AssetPath);
-        try
-        {
-            return File.Exists(path) ? File.ReadAllText(path) : null;
-        }
-        catch (IOException e)
-        {
-            Log.Warning($"{FruitSliceConfig.Name}: {e.Message}");
-            return null;
-        }
+        var text = World.GetService<AssetLoader>()?.Load<TextAsset>(FruitSliceConfig.AssetPath)?.Text;
+        if (text is null) Log.Warning($"{FruitSliceConfig.Name}: {FruitSliceConfig.AssetPath} could not be read; using the built-in values");
+        return text;
     }
 
     private Knife CreateKnife(int index)
@@ -512,25 +563,10 @@ public sealed class FruitSlice : Component
         if (login.StartId is { } id) login.HttpExitGame(id, Fid, Calories(onceBDKill), (int)onceTime, onceBDKill, BDScore);
     }
 
-    /// <summary>Sets a time-scale request: 0 while "pause" is held, else the latest remaining request, else 1.</summary>
-    internal void SetScale(string key, float scale)
-    {
-        scaleRequests[key] = (scale, ++scaleOrder);
-        ApplyScale();
-    }
+    /// <summary>Asks the world's time-scale owner for <paramref name="scale"/> under <paramref name="key"/> (the pause wins).</summary>
+    internal void SetScale(string key, float scale) => TimeScaleRequests.Of(World).Set(key, scale);
 
-    internal void ReleaseScale(string key)
-    {
-        if (scaleRequests.Remove(key)) ApplyScale();
-    }
-
-    private void ApplyScale()
-    {
-        float scale = 1f;
-        if (scaleRequests.ContainsKey(PauseKey)) scale = 0f;
-        else if (scaleRequests.Count > 0) scale = scaleRequests.Values.MaxBy(r => r.Order).Scale;
-        World.Time.TimeScale = scale;
-    }
+    internal void ReleaseScale(string key) => TimeScaleRequests.Of(World).Release(key);
 
     /// <summary>Sets the fixed step and puts the camera panel's detection rate back to match it.</summary>
     internal void SetFixedStep(float step)

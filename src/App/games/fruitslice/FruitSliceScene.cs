@@ -43,8 +43,9 @@ public static class FruitSliceScene
             read.onReadCompleted += Ready;
             read.onReadError += () =>
             {
+                // Not left on the loading indicator: the game goes on with its built-in assets, as the others do.
                 Log.Warning("资源加载失败");
-                loading?.Close();
+                Ready();
             };
         }
         else

@@ -98,6 +98,14 @@ public sealed class Item : Component
         GameObject.SetActive(false);
     }
 
+    private void Explode()
+    {
+        if (Destroyed || !GameObject.ActiveInHierarchy) return;
+        World.GetService<ISoundPlayer>()?.PlaySound(BossSound, true);
+        Effect(BossEffect, Pose.Of(this).Position);
+        Recycle();
+    }
+
     /// <summary>A hand hit it at <paramref name="point"/>.</summary>
     public void BeHit(Vector3 point)
     {
@@ -124,12 +132,16 @@ public sealed class Item : Component
                         body.IsKinematic = true;
                     }
                     EndSlowMotion();
-                    cameraPos = new Vector3(Pose.Of(this).Position.X, Pose.Of(this).Position.Y, -10);
-                    if (round?.mainCamera is { Destroyed: false } cam)
-                    {
-                        Pose.Of(cam).Position = new Vector3(Pose.Of(this).Position.X, Pose.Of(this).Position.Y, -6);
-                    }
-                    cameraIsReady = true;
+                    var at = Pose.Of(this).Position;
+                    cameraPos = new Vector3(at.X, at.Y, -10);
+                    if (round is not null) round.MoveCamera(new Vector3(at.X, at.Y, -6), () => cameraIsReady = true);
+                    else cameraIsReady = true;
+                }
+                else if (cameraIsReady)
+                {
+                    cameraIsReady = false;
+                    if (round is not null) round.ShakeCamera(FruitSlice.BossShakeSeconds, FruitSlice.BossShakeVibrato, () => cameraIsReady = true);
+                    else cameraIsReady = true;
                 }
                 round?.AddHit();
                 Effect(SliceEffect, Pose.Of(this).Position - Vector3.UnitZ);
@@ -201,10 +213,9 @@ public sealed class Item : Component
             if (tempboosTime <= 0)
             {
                 done = true;
-                if (FruitSlice.Of(World)?.mainCamera is { Destroyed: false } cam) Pose.Of(cam).Position = cameraPos;
-                World.GetService<ISoundPlayer>()?.PlaySound(BossSound, true);
-                Effect(BossEffect, Pose.Of(this).Position);
-                Recycle();
+                // The camera goes back first, then the boss explodes.
+                if (FruitSlice.Of(World) is { } owner) owner.MoveCamera(cameraPos, Explode);
+                else Explode();
                 return;
             }
         }
