@@ -7,7 +7,8 @@ namespace Zumvo.Desktop;
 /// <summary>
 /// Input from the user plus a script of timed key presses and clicks (for demos, bug reports and end-to-end
 /// tests). Script lines:
-/// <c>SECONDS key NAME</c> (a tap), <c>SECONDS click X Y</c> (canvas pixels), <c>SECONDS when PANEL</c> (wait until
+/// <c>SECONDS key NAME</c> (a tap), <c>SECONDS click X Y</c> (canvas pixels), <c>SECONDS move X Y</c> (the pointer
+/// goes there without a press), <c>SECONDS when PANEL</c> (wait until
 /// the panel of that type is shown; later times count from that moment), <c>SECONDS shot FILE</c> (a PNG of the window),
 /// <c>SECONDS quit</c> (close the game);
 /// <c>#</c> starts a comment. Times are real seconds since the script started or since the last <c>when</c>; a bad
@@ -15,7 +16,7 @@ namespace Zumvo.Desktop;
 /// </summary>
 internal sealed class ScriptedInput : IInput
 {
-    private enum StepKind { Key, Click, When, Shot, Quit }
+    private enum StepKind { Key, Click, Move, When, Shot, Quit }
 
     private readonly record struct Step(double At, StepKind Kind, Key Key = Key.None, Vector2 Point = default, string Name = "");
 
@@ -25,6 +26,9 @@ internal sealed class ScriptedInput : IInput
     private readonly Action quit;
     private readonly List<Step> steps = [];
     private readonly HashSet<Key> down = [];
+
+    /// <summary>Where the last click or move step left the pointer; none until the script places it.</summary>
+    private Vector2? moved;
     private readonly HashSet<Key> up = [];
     private int next;
     private double origin;
@@ -78,6 +82,8 @@ internal sealed class ScriptedInput : IInput
             ("key", 3) when Enum.TryParse<Key>(parts[2], true, out var key) && key != Key.None => new Step(at, StepKind.Key, Key: key),
             ("click", 4) when float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
                 && float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) => new Step(at, StepKind.Click, Point: new Vector2(x, y)),
+            ("move", 4) when float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var mx)
+                && float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var my) => new Step(at, StepKind.Move, Point: new Vector2(mx, my)),
             ("when", 3) => new Step(at, StepKind.When, Name: parts[2]),
             ("shot", 3) => new Step(at, StepKind.Shot, Name: parts[2]),
             ("quit", 2) => new Step(at, StepKind.Quit),
@@ -129,6 +135,10 @@ internal sealed class ScriptedInput : IInput
             case StepKind.Click:
                 pointerDown = step.Point;
                 releaseNext = step.Point;
+                moved = step.Point;
+                break;
+            case StepKind.Move:
+                moved = step.Point;
                 break;
             case StepKind.Key:
                 down.Add(step.Key);
@@ -161,7 +171,7 @@ internal sealed class ScriptedInput : IInput
 
     public string TextInput => inner.TextInput;
 
-    public Vector2 PointerPosition => pointerDown ?? pointerUp ?? inner.PointerPosition;
+    public Vector2 PointerPosition => pointerDown ?? pointerUp ?? moved ?? inner.PointerPosition;
 
     public bool PointerHeld => pointerDown is not null || (pointerUp is null && inner.PointerHeld);
 
