@@ -60,6 +60,33 @@ public sealed class FruitSliceEndToEndTests : IDisposable
         Assert.False(row.Read(), "more than one workout stored");
     }
 
+    [Fact]
+    public void APaintedPersonSweepingTheArmsCatchesThePracticeVirusesThroughThePoseModel()
+    {
+        var clip = Path.Combine(dir, "clip");
+        ArmSweepClip.Write(clip, seconds: 4);
+        var input = Path.Combine(dir, "input.txt");
+        File.WriteAllText(input, """
+            0 when UIAgree
+            1 click 491 862      # 同意
+            0 when UIMain
+            1 click 356 1070     # the fruit-slice card
+            0 when UIGuide
+            2 click 360 1120     # 开始运动
+            0 when UICameraConsent
+            1 click 492 855      # 允许
+            0 when UITeach
+            0 when UICountdown   # both practice viruses caught by the detected hands
+            1 quit
+            """);
+
+        var (exitCode, output) = GameProcess.Run(TimeSpan.FromSeconds(180), "--data-dir", Path.Combine(dir, "data"), "--input-script", input,
+            "--clip", clip, "--clip-fps", "15");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}; output:\n{output}");
+        Assert.Contains("input script: UICountdown shown", output);
+    }
+
     private static void Sweep(StringBuilder script, ref double t, int y, int pass)
     {
         for (var i = 0; i <= 12; i++)

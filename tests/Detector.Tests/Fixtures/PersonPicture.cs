@@ -4,8 +4,9 @@ using SkiaSharp;
 namespace Zumvo.Detector.Tests.Fixtures;
 
 /// <summary>How the painted person stands: feet centre, body height (head top to ankles), squat depth 0..1,
-/// lift off the ground (a jump), arms down or raised above the head.</summary>
-public sealed record PersonPose(float CentreX = 360, float Feet = 1050, float Height = 900, float Squat = 0, float Lift = 0, bool ArmsUp = false);
+/// lift off the ground (a jump), arms down or raised above the head, or both arms held straight at
+/// <paramref name="ArmAngle"/> degrees from hanging down (90 sideways, 180 straight up).</summary>
+public sealed record PersonPose(float CentreX = 360, float Feet = 1050, float Height = 900, float Squat = 0, float Lift = 0, bool ArmsUp = false, float? ArmAngle = null);
 
 /// <summary>
 /// Paints a person facing the camera (skin, hair, eyes, shirt, trousers, shoes) on a plain wall and floor, with
@@ -39,7 +40,17 @@ internal static class PersonPicture
         j[4] = At(-0.069f, 0.10f, drop);
         j[5] = shoulderL;
         j[6] = shoulderR;
-        if (p.ArmsUp)
+        if (p.ArmAngle is { } angle)
+        {
+            var r = angle * MathF.PI / 180f;
+            var outL = new Vector2(MathF.Sin(r), MathF.Cos(r)) * s;
+            var outR = new Vector2(-outL.X, outL.Y);
+            j[7] = shoulderL + outL * 0.18f;
+            j[8] = shoulderR + outR * 0.18f;
+            j[9] = shoulderL + outL * 0.35f;
+            j[10] = shoulderR + outR * 0.35f;
+        }
+        else if (p.ArmsUp)
         {
             j[7] = shoulderL + new Vector2(0.07f, -0.14f) * s;
             j[8] = shoulderR + new Vector2(-0.07f, -0.14f) * s;
