@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.FruitSlice;
+using Zumvo.Engine;
 
 namespace Zumvo.Tests.Fruit;
 
@@ -194,6 +195,46 @@ public sealed class RoundTests
         f.W.Run(0.5, 0.25);
         Assert.False(boss.GameObject.ActiveSelf);
         Assert.Equal(1f, f.W.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void TheBossPullsTheCameraInOnItsFirstHitShakesItOnLaterOnesAndTheCameraIsBackBeforeItExplodes()
+    {
+        var f = new RoundFixture(GameModel.Target, 100).Playing();
+        f.Round.mainCamera = HandMappingTests.MakeCamera(f.W);
+        var cam = f.Round.mainCamera.GetComponent<Transform3D>()!;
+        var boss = f.Add(Item.ItemType.Boss, new Vector3(3, 2, 0));
+        f.W.Run(0.5, 0.05);
+        var at = boss.GetComponent<Transform3D>()!.Position;
+
+        boss.BeHit(at);
+        f.W.Run(0.35, 0.05);
+        Assert.Equal(new Vector3(at.X, at.Y, -6), cam.Position);
+        Assert.True(boss.cameraIsReady);
+        boss.BeHit(at);
+        Assert.False(boss.cameraIsReady); // shaking
+        f.W.Run(0.25, 0.05);
+        Assert.True(boss.cameraIsReady);
+        Assert.Equal(new Vector3(at.X, at.Y, -6), cam.Position); // the shake ends where it began
+
+        f.W.Run(5.5, 0.05);
+        Assert.False(boss.GameObject.ActiveSelf);
+        Assert.Equal(new Vector3(at.X, at.Y, -10), cam.Position);
+    }
+
+    [Fact]
+    public void ABombShakesTheCameraOnRealTimeAndLeavesItWhereItRests()
+    {
+        var f = new RoundFixture(GameModel.Target, 100).Playing();
+        f.Round.mainCamera = HandMappingTests.MakeCamera(f.W);
+        var cam = f.Round.mainCamera.GetComponent<Transform3D>()!;
+        var bomb = f.Add(Item.ItemType.炸弹, Vector3.Zero, score: -10);
+
+        bomb.BeHit(Vector3.Zero);
+        f.W.Run(0.3, 0.05);
+        Assert.NotEqual(new Vector3(0, 0, -10), cam.Position); // shaking though the flash holds game time
+        f.W.Run(1.0, 0.05);
+        Assert.Equal(new Vector3(0, 0, -10), cam.Position);
     }
 
     [Fact]
