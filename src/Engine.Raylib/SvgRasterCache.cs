@@ -57,28 +57,31 @@ public sealed class SvgRasterCache
 
     private static (byte[] Rgba, int Width, int Height)? Read(string path, string name)
     {
-        byte[] bytes;
         try
         {
             if (!File.Exists(path)) return null;
-            bytes = File.ReadAllBytes(path);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            Span<byte> header = stackalloc byte[HeaderSize];
+            if (file.Length >= HeaderSize && file.ReadAtLeast(header, HeaderSize, throwOnEndOfStream: false) == HeaderSize
+                && header[..8].SequenceEqual(Magic) && BinaryPrimitives.ReadInt32LittleEndian(header[8..]) == Version)
+            {
+                var w = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
+                var h = BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
+                if (w is > 0 and <= SkiaImageCodec.MaxSide && h is > 0 and <= SkiaImageCodec.MaxSide && file.Length - HeaderSize == (long)w * h * 4)
+                {
+                    var pixels = new byte[w * h * 4];
+                    if (file.ReadAtLeast(pixels, pixels.Length, throwOnEndOfStream: false) == pixels.Length
+                        && SHA256.HashData(pixels).AsSpan().SequenceEqual(header.Slice(20, 32)))
+                    {
+                        return (pixels, w, h);
+                    }
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"SVG {name}: its cached raster {path} could not be read ({e.Message}); rasterising it again");
             return null;
-        }
-        var span = bytes.AsSpan();
-        if (span.Length >= HeaderSize && span[..8].SequenceEqual(Magic) && BinaryPrimitives.ReadInt32LittleEndian(span[8..]) == Version)
-        {
-            var w = BinaryPrimitives.ReadInt32LittleEndian(span[12..]);
-            var h = BinaryPrimitives.ReadInt32LittleEndian(span[16..]);
-            var pixels = span[HeaderSize..];
-            if (w is > 0 and <= SkiaImageCodec.MaxSide && h is > 0 and <= SkiaImageCodec.MaxSide && pixels.Length == (long)w * h * 4
-                && SHA256.HashData(pixels).AsSpan().SequenceEqual(span.Slice(20, 32)))
-            {
-                return (pixels.ToArray(), w, h);
-            }
         }
         Log.Warning($"SVG {name}: its cached raster {path} is damaged; rasterising it again");
         return null;
