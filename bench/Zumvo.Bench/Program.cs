@@ -41,6 +41,12 @@ if (args is ["squat"])
     return;
 }
 
+if (args is ["startup"])
+{
+    StartupBench.Run();
+    return;
+}
+
 if (args is ["server"])
 {
     ServerBench.Run();
@@ -62,6 +68,7 @@ try
     ServerBench.Run();
     BundleListBench.Run();
     HostileAnswerBench.Run();
+    StartupBench.Run();
 }
 finally
 {

@@ -21,6 +21,9 @@ internal static class AppComposition
     /// <summary>Set with <see cref="QuitRequested"/> when the app is to start again (a new server environment).</summary>
     public static bool RestartRequested { get; private set; }
 
+    // Ends the hold on the services waiting for the user agreement (the server first): see FirstFrameDrawn.
+    private static Action? releaseServices;
+
     /// <summary>Registers the desktop services and loads the first scene.</summary>
     public static void Build(World world, DesktopOptions options)
     {
@@ -29,6 +32,14 @@ internal static class AppComposition
         world.SetService<IAppFolders>(new DesktopFolders(options.DataDir));
         UiSetup.Build(world);
         world.SetService<IPreferences>(new FilePreferences(Path.Combine(options.DataDir, "preferences.json")));
+        // Rasterised SVG art is kept in the data folder, so written only once the user agreement is accepted.
+        if (world.GetService<IGraphics>() is RaylibGraphics graphics)
+        {
+            var agreement = UserAgreement.Of(world);
+            var svgCache = new SvgRasterCache(Path.Combine(options.DataDir, DesktopFolders.SvgCacheFolderName), canWrite: agreement.IsAccepted);
+            graphics.SvgCache = svgCache;
+            agreement.WhenAccepted(() => svgCache.CanWrite = true);
+        }
         AudioManager.GetInstance(world);
         MsgManager.GetInstance(world);
 
@@ -60,7 +71,9 @@ internal static class AppComposition
         // End of camera.
 
         // Server: the configured one, or ours in this process; workouts go there signed. Nothing of it (its
-        // database, salts, the sign-in, any request) before the user agreement is accepted.
+        // database, salts, the sign-in, any request) before the user agreement is accepted, and nothing before the
+        // first page is drawn: the services waiting for the agreement are held until then, the server first among them.
+        releaseServices = UserAgreement.Of(world).Hold();
         UserAgreement.Of(world).WhenAccepted(() =>
         {
             Server = ServerLink.Connect(options.DataDir);
@@ -110,5 +123,14 @@ internal static class AppComposition
             }
             if (options.ShowSkeleton) world.CreateObject("SkeletonOverlay").AddComponent(new SkeletonOverlay(managed));
         }
+    }
+
+    /// <summary>Called once the first frame is on screen: starts the services held back until then (the server, the
+    /// sign-in and the lobby's requests, in the order they were handed to the user agreement).</summary>
+    public static void FirstFrameDrawn()
+    {
+        var release = releaseServices;
+        releaseServices = null;
+        release?.Invoke();
     }
 }

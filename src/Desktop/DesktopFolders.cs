@@ -9,6 +9,9 @@ internal sealed class DesktopFolders(string dataFolder) : IAppFolders
     /// <summary>The in-process server's folder inside the data folder.</summary>
     public const string ServerFolderName = "server";
 
+    /// <summary>The folder of rasterised SVG art inside the data folder (a cache: it may be deleted at any time).</summary>
+    public const string SvgCacheFolderName = "cache/svg";
+
     public string PackagedFolder { get; } = AppContext.BaseDirectory;
 
     public string DataFolder { get; } = dataFolder;

@@ -119,6 +119,7 @@ internal static class Program
         var frameStats = options.FrameStats ? new FrameTimeStats() : null;
         var quitAt = options.QuitAfterSeconds is { } seconds ? clock.Now + seconds : double.PositiveInfinity;
         var exitCode = 0;
+        var firstFrame = true;
         while (!window.CloseRequested && !AppComposition.QuitRequested && signals.Received is null)
         {
             // At a reduced render rate the world still ticks every frame; the frames in between are not drawn.
@@ -162,6 +163,10 @@ internal static class Program
             }
             window.EndFrame();
             frameStats?.Record(clock.Now - frameStart);
+            if (!firstFrame) continue;
+            firstFrame = false;
+            Log.Info($"first page drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the start");
+            AppComposition.FirstFrameDrawn();
         }
         if (frameStats is not null) ReportFrameStats(frameStats, file);
         if (signals.Received is { } signal) Log.Info($"{signal} received: quitting");

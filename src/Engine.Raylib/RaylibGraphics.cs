@@ -60,11 +60,15 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             : null;
     }
 
+    /// <summary>Where rasterised SVGs are kept between runs; none: every SVG is rasterised when loaded.</summary>
+    public SvgRasterCache? SvgCache { get; set; }
+
     /// <inheritdoc />
     public ITexture? LoadSvg(string svg, int width, int height, string name)
     {
         if (!RaylibTexture.CheckContext($"texture {name}")) return null;
-        return SkiaImageCodec.RasteriseSvg(svg, width, height, name) is { } r
+        var raster = SvgCache is { } cache ? cache.Rasterise(svg, width, height, name) : SkiaImageCodec.RasteriseSvg(svg, width, height, name);
+        return raster is { } r
             ? RaylibTexture.FromPixels(r.Rgba, r.Width, r.Height, mipmaps: true, name)
             : null;
     }

@@ -46,6 +46,29 @@ public sealed class GameRunTests : IDisposable
         Assert.Contains(line.Value, File.ReadAllText(Path.Combine(dataDir, "logs", "zumvo.log")));
     }
 
+    // The first page is drawn before our server starts; the sign-in of the lobby's start still reaches it, on the
+    // first start with the local account and on the next with the token stored then.
+    [Fact]
+    public void TheServerStartsAfterTheFirstPageAndTheStartsSignInReachesIt()
+    {
+        File.WriteAllText(Path.Combine(dataDir, "preferences.json"), "{\"Agreen\": 1}");
+        var log = Path.Combine(dataDir, "logs", "zumvo.log");
+
+        foreach (var signedIn in new[] { "signed in with the local account", "signed in with the stored token" })
+        {
+            var (exitCode, output) = RunGame("--data-dir", dataDir, "--quit-after", "4");
+
+            Assert.True(exitCode == 0, $"exit code {exitCode}; output:\n{output}");
+            var lines = File.ReadAllLines(log);
+            var run = lines[Array.FindLastIndex(lines, l => l.Contains("zumvo starting", StringComparison.Ordinal))..];
+            int At(string text) => Array.FindIndex(run, l => l.Contains(text, StringComparison.Ordinal));
+            Assert.True(At("first page drawn") >= 0, "no first page in the log:\n" + string.Join('\n', run));
+            Assert.True(At("first page drawn") < At("in-process server at"), "the server started before the first page:\n" + string.Join('\n', run));
+            Assert.True(At(signedIn) > At("in-process server at"), $"no \"{signedIn}\" after the server's start:\n" + string.Join('\n', run));
+        }
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(dataDir, "cache", "svg")));
+    }
+
     [Fact]
     public void AnUnknownOptionExitsWithUsage()
     {

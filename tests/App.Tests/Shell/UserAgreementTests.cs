@@ -45,6 +45,42 @@ public sealed class UserAgreementTests
         Assert.True(Agreement.IsAccepted);
     }
 
+    // The host holds the services until its first page is drawn: the server, handed over first, starts before the
+    // lobby's requests, also when those were handed over while it was held.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HeldServicesRunInTheirOrderWhenTheHoldEnds(bool storedBefore)
+    {
+        if (storedBefore) prefs.SetInt(UserAgreement.AgreedKey, 1);
+        var ran = new List<string>();
+        var release = Agreement.Hold();
+        Agreement.WhenAccepted(() => ran.Add("server"));
+        Agreement.WhenAccepted(() => ran.Add("token check"), w.Add<Owner>());
+        if (!storedBefore) Agreement.Accept();
+        Assert.Empty(ran);
+        Assert.True(Agreement.IsAccepted);
+
+        release();
+        release();
+        Agreement.WhenAccepted(() => ran.Add("labels"));
+
+        Assert.Equal(["server", "token check", "labels"], ran);
+    }
+
+    [Fact]
+    public void AHoldEndingBeforeTheAgreementRunsNothing()
+    {
+        var ran = 0;
+        var release = Agreement.Hold();
+        Agreement.WhenAccepted(() => ran++);
+        release();
+        Assert.Equal(0, ran);
+
+        Agreement.Accept();
+        Assert.Equal(1, ran);
+    }
+
     private sealed class SavingPreferences : MemoryPreferences
     {
         public int Saves { get; private set; }
