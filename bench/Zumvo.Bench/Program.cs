@@ -47,6 +47,13 @@ if (args is ["startup"])
     return;
 }
 
+if (args is ["fruit"])
+{
+    var fruitData = Directory.CreateTempSubdirectory("zumvo-bench");
+    try { FruitFrame(fruitData.FullName); } finally { fruitData.Delete(true); }
+    return;
+}
+
 if (args is ["server"])
 {
     ServerBench.Run();
@@ -58,6 +65,7 @@ try
 {
     RopeFrame(data.FullName);
     SquatFrame(data.FullName);
+    FruitFrame(data.FullName);
     PipelineStep(data.FullName);
     AnalysisBench.Run();
     World3DBench.Run();
@@ -92,6 +100,12 @@ static void RopeFrame(string dataFolder)
         clock.Advance(1.0 / 30);
         loop.Tick();
     });
+}
+
+static void FruitFrame(string dataFolder)
+{
+    var (world, loop, clock, detector) = NewWorld(dataFolder);
+    FruitBench.Run(world, loop, clock, detector);
 }
 
 static void SquatFrame(string dataFolder)

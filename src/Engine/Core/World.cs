@@ -254,11 +254,43 @@ public sealed class World
             return;
         }
         go.UpdateActiveInHierarchy(active);
-        foreach (var c in go.Components.ToArray()) RefreshComponent(c);
-        foreach (var child in go.Children.ToArray())
+        // Callbacks may add or remove components and children: walk a copy, taken from a shared pool so that
+        // activating pooled objects allocates nothing.
+        var components = Snapshot(go.Components, out var componentCount);
+        try
         {
-            if (child.Parent == go) RefreshHierarchy(child);
+            for (var i = 0; i < componentCount; i++) RefreshComponent(components[i]);
         }
+        finally
+        {
+            Release(components, componentCount);
+        }
+        var children = Snapshot(go.Children, out var childCount);
+        try
+        {
+            for (var i = 0; i < childCount; i++)
+            {
+                if (children[i].Parent == go) RefreshHierarchy(children[i]);
+            }
+        }
+        finally
+        {
+            Release(children, childCount);
+        }
+    }
+
+    private static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(count, 1));
+        for (var i = 0; i < count; i++) copy[i] = list[i];
+        return copy;
+    }
+
+    private static void Release<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     internal void AttachComponent(Component c) => RefreshComponent(c);

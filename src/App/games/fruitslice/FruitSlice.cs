@@ -479,15 +479,17 @@ public sealed class FruitSlice : Component
         }).Begin();
     }
 
+    private static readonly Vector3[] TargetStarts = [new(-4, -4, 0), new(-4, -8, 0), new(4, -4, 0), new(4, -8, 0)];
+    private static readonly Vector3[] ArcadeStarts =
+        [new(-4, -4, 0), new(-4, -6, 0), new(4, -4, 0), new(4, -6, 0), new(0, -6, 0), new(-2, -4, 0), new(2, -4, 0)];
+
     private void SpawnItem(string key)
     {
         if (MakeItem(key) is not { } item) return;
         if (item.itemType == Item.ItemType.Boss) item.itemType = Item.ItemType.bd;
         Pose.Of(item).LocalScale = new Vector3(8);
         item.angle = Random.Next(10, 15);
-        Vector3[] starts = gameModel == GameModel.Target
-            ? [new(-4, -4, 0), new(-4, -8, 0), new(4, -4, 0), new(4, -8, 0)]
-            : [new(-4, -4, 0), new(-4, -6, 0), new(4, -4, 0), new(4, -6, 0), new(0, -6, 0), new(-2, -4, 0), new(2, -4, 0)];
+        var starts = gameModel == GameModel.Target ? TargetStarts : ArcadeStarts;
         item.force = gameModel == GameModel.Target ? Random.Next(350, 400) : Random.Next(360, 400);
         Pose.Of(item).Position = starts[Random.Next(starts.Length)];
         Pose.Of(item).LocalRotation = Quaternion.CreateFromYawPitchRoll(-MathF.PI / 2, 0, 0);

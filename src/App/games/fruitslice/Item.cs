@@ -179,7 +179,21 @@ public sealed class Item : Component
             ? new Vector2(v.X * size.Width / cam.ViewportSize.X, v.Y * size.Height / cam.ViewportSize.Y)
             : new Vector2(v.X, v.Y);
         go.SetActive(true);
-        go.GetComponent<FloatText>()?.Show("+" + score, at);
+        go.GetComponent<FloatText>()?.Show(ScoreText(), at);
+    }
+
+    private string? scoreText;
+    private int scoreTextOf;
+
+    /// <summary>"+" and the score, made again only when the score changed.</summary>
+    private string ScoreText()
+    {
+        if (scoreText is null || scoreTextOf != score)
+        {
+            scoreText = "+" + score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            scoreTextOf = score;
+        }
+        return scoreText;
     }
 
     private void Effect(string key, Vector3 at)
