@@ -26,11 +26,11 @@ public sealed class HandMappingTests
         var picture = new Vector2(720, 1280);
         m.Update(picture, HandMapping.Cover(picture, new(1080, 1920)), new(1080, 1920));
         Assert.Equal(new Vector2(540, 960), m.ToCanvas(new Vector2(360, 640)));
-        Assert.Equal(new Vector2(150, 300), m.ToCanvas(new Vector2(100, 200)));
+        Assert.Equal(new Vector2(930, 300), m.ToCanvas(new Vector2(100, 200))); // mirrored as the picture is shown
         m.Update(picture, HandMapping.Cover(picture, new(1920, 1080)), new(1920, 1080));
         Assert.Equal(new Vector2(960, 540), m.ToCanvas(new Vector2(360, 640)));
         var top = m.ToCanvas(Vector2.Zero);
-        Assert.Equal(0, top.X, 2);
+        Assert.Equal(1920, top.X, 2);
         Assert.Equal(-1166.67f, top.Y, 1);
     }
 
@@ -40,7 +40,7 @@ public sealed class HandMappingTests
         var m = new HandMapping();
         m.Update(new(720, 1280), new RectF(0, 0, 720, 1280), new(720, 1280));
         var p = m.HandPoint(new Vector2(100, 100), new Vector2(100, 400));
-        Assert.Equal(100, p.X, 3);
+        Assert.Equal(620, p.X, 3);
         Assert.Equal(499.9f, p.Y, 1);
     }
 

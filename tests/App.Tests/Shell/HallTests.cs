@@ -303,7 +303,7 @@ public sealed class HallTests
     [Theory]
     [InlineData("CardRope", "Rope")]
     [InlineData("CardSquat", "Squat")]
-    [InlineData("CardFruit", null)]
+    [InlineData("CardFruit", "FruitSlice")]
     public void TheLobbyPageCardsLoadTheirGameOrSayItIsComingSoon(string card, string? loaded)
     {
         UseRealTemplates();

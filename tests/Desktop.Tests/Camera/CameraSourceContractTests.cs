@@ -124,9 +124,9 @@ public class CameraSourceContractTests : IDisposable
         var copy = new byte[FrameBytes];
         var block = new byte[64];
         exchange.Publish(ref filled);
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < 100; i++)
         {
-            // Warm-up: first calls may be compiled (and allocate) at any tier.
+            // Warm-up: first calls may be compiled (and allocate) at any tier, also when promoted to a later one.
             exchange.Publish(ref filled);
             exchange.CopyFrame(copy);
             exchange.ReadBlock(1, 2, 4, 4, block);

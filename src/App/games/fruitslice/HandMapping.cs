@@ -42,12 +42,13 @@ public sealed class HandMapping
         return new RectF((canvas.X - w) * 0.5f, (canvas.Y - h) * 0.5f, w, h);
     }
 
-    /// <summary>The canvas point (origin top-left) of a key point.</summary>
+    /// <summary>The canvas point (origin top-left) of a key point. The camera picture is shown mirrored (the player
+    /// sees themselves as in a mirror), so x is turned over within the picture's rect.</summary>
     public Vector2 ToCanvas(Vector2 keyPoint)
     {
         if (!Ready) return keyPoint;
         return new Vector2(
-            PictureRect.X + keyPoint.X * PictureRect.Width / UprightSize.X,
+            PictureRect.XMax - keyPoint.X * PictureRect.Width / UprightSize.X,
             PictureRect.Y + keyPoint.Y * PictureRect.Height / UprightSize.Y);
     }
 
