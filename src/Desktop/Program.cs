@@ -168,7 +168,7 @@ internal static class Program
             Log.Info($"first page drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the start");
             AppComposition.FirstFrameDrawn();
         }
-        if (frameStats is not null) ReportFrameStats(frameStats, file);
+        if (frameStats is not null) ReportFrameStats(frameStats, DetectionStats.Of(world), file);
         if (signals.Received is { } signal) Log.Info($"{signal} received: quitting");
         else if (window.CloseRequested) Log.Info("window closed");
         QuitSequence.Run(world, () =>
@@ -182,13 +182,16 @@ internal static class Program
         return exitCode;
     }
 
-    /// <summary>Prints the frame-time line on standard output, and writes it to the log file only (the console has it already).</summary>
-    private static void ReportFrameStats(FrameTimeStats stats, FileLogSink file)
+    /// <summary>Prints the frame-time line and the detector's line on standard output, and writes them to the log file
+    /// only (the console has them already).</summary>
+    private static void ReportFrameStats(FrameTimeStats stats, DetectionStats detection, FileLogSink file)
     {
-        var line = stats.Summary();
-        Console.Out.WriteLine(line);
+        foreach (var line in (ReadOnlySpan<string>)[stats.Summary(), detection.Summary()])
+        {
+            Console.Out.WriteLine(line);
+            file.Write(LogLevel.Info, line);
+        }
         Console.Out.Flush();
-        file.Write(LogLevel.Info, line);
     }
 
     /// <summary>Starts this program again with the same command line (the window of this run is closed by then).</summary>

@@ -26,7 +26,7 @@ public unsafe class UIRender : IPanel
     /// <summary>A cover over the picture, made opaque when the camera starts and faded out on its first frame.</summary>
     public Image? overlayImage;
 
-    /// <summary>Render rate asked of the frame-rate controller: half the display's refresh rate.</summary>
+    /// <summary>Render rate of the camera screen: the display's refresh rate (a motion game draws every frame).</summary>
     public int expectedFPS = 30;
 
     /// <summary>Last jump-rope result.</summary>
@@ -158,7 +158,7 @@ public unsafe class UIRender : IPanel
     {
         var refresh = SystemUtil.Of(World).Host?.RefreshRate ?? 0;
         if (refresh <= 0) refresh = 60;
-        expectedFPS = (int)Math.Round(refresh * 0.5, MidpointRounding.ToEven);
+        expectedFPS = refresh;
         opening.Overlay = overlayImage;
         opening.Attach();
     }
@@ -195,7 +195,7 @@ public unsafe class UIRender : IPanel
 
     protected override void Update()
     {
-        OnDemondRenderingUtils.Of(World)?.SetExpectedFPSAfterSecs(expectedFPS, 1);
+        OnDemondRenderingUtils.Of(World)?.HoldFullRate();
         if (camTexture is not { IsPlaying: true } cam || rawImage is null) return;
         detection.TakeFrame(cam);
         picture.Refresh(detection.Frame, rawImage, World);
