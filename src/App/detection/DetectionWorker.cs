@@ -44,6 +44,12 @@ public sealed unsafe class DetectionWorker : IDisposable
         get { lock (gate) return hasPending || busy; }
     }
 
+    /// <summary>True once <see cref="Dispose"/> has begun.</summary>
+    public bool IsStopping
+    {
+        get { lock (gate) return stopping; }
+    }
+
     /// <summary>
     /// Hands over a copy of an RGBA frame of <paramref name="width"/> × <paramref name="height"/> (main thread). A frame
     /// still waiting is replaced and counted as stale. False for a frame shorter than its size or after <see cref="Dispose"/>.
