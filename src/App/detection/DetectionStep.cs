@@ -142,7 +142,7 @@ public sealed unsafe class DetectionStep : IDisposable
         result = latest;
         if (Bridge is { } bridge && worker is null && DetectionSettings.Of(World).OnWorker)
         {
-            worker = new DetectionWorker(bridge, Stopwatch, Stats);
+            worker = new DetectionWorker(bridge, () => Stopwatch(), Stats);
         }
         if (worker is { } w)
         {

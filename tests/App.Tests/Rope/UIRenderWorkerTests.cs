@@ -57,6 +57,23 @@ public sealed class UIRenderWorkerTests
     }
 
     [Fact]
+    public void TheDetectionRateFollowsTheTimesMeasuredOnTheWorker()
+    {
+        using var f = Panel(onWorker: true);
+        var reads = 0;
+        f.Panel.Detection.Stopwatch = () => Interlocked.Increment(ref reads) / 2 * 0.05; // 50 ms a detection
+        for (var i = 0; i < 32; i++)
+        {
+            f.Sdk.Frames.Enqueue(new FakeJRSTSDK.Frame(Skip: new SkipResultData { detect_state = 1 }));
+            f.Camera!.Deliver();
+            f.W.Step(2);
+            Settle(f);
+        }
+
+        Assert.Equal(15, f.Panel.preferredFixedUpdateFPS);
+    }
+
+    [Fact]
     public void ClosingThePanelStopsTheWorkerAndAReopenedPanelStartsAnother()
     {
         using var f = Panel(onWorker: true);
