@@ -49,7 +49,7 @@ public sealed class FrameTimeStats
         return MaxMilliseconds;
     }
 
-    /// <summary>The summary line: "frames: N, p50 X ms, p95 Y ms, p99 Z ms, max M ms".</summary>
-    public string Summary() => string.Create(CultureInfo.InvariantCulture,
-        $"frames: {Count}, p50 {Percentile(50):0.0} ms, p95 {Percentile(95):0.0} ms, p99 {Percentile(99):0.0} ms, max {MaxMilliseconds:0.0} ms");
+    /// <summary>The summary line: "frames: N, p50 X ms, p95 Y ms, p99 Z ms, max M ms" (another word for "frames" when given).</summary>
+    public string Summary(string what = "frames") => string.Create(CultureInfo.InvariantCulture,
+        $"{what}: {Count}, p50 {Percentile(50):0.0} ms, p95 {Percentile(95):0.0} ms, p99 {Percentile(99):0.0} ms, max {MaxMilliseconds:0.0} ms");
 }

@@ -117,6 +117,7 @@ internal static class Program
         var pacing = world.GetService<IFramePacing>() as RaylibFramePacing;
 
         var frameStats = options.FrameStats ? new FrameTimeStats() : null;
+        var roundStats = options.FrameStats ? new FrameTimeStats() : null;
         var quitAt = options.QuitAfterSeconds is { } seconds ? clock.Now + seconds : double.PositiveInfinity;
         var exitCode = 0;
         var firstFrame = true;
@@ -163,12 +164,13 @@ internal static class Program
             }
             window.EndFrame();
             frameStats?.Record(clock.Now - frameStart);
+            if (roundStats is not null && InRound(world)) roundStats.Record(clock.Now - frameStart);
             if (!firstFrame) continue;
             firstFrame = false;
             Log.Info($"first page drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the start");
             AppComposition.FirstFrameDrawn();
         }
-        if (frameStats is not null) ReportFrameStats(frameStats, DetectionStats.Of(world), file);
+        if (frameStats is not null) ReportFrameStats(frameStats, roundStats!, DetectionStats.Of(world), file);
         if (signals.Received is { } signal) Log.Info($"{signal} received: quitting");
         else if (window.CloseRequested) Log.Info("window closed");
         QuitSequence.Run(world, () =>
@@ -182,11 +184,16 @@ internal static class Program
         return exitCode;
     }
 
-    /// <summary>Prints the frame-time line and the detector's line on standard output, and writes them to the log file
-    /// only (the console has them already).</summary>
-    private static void ReportFrameStats(FrameTimeStats stats, DetectionStats detection, FileLogSink file)
+    /// <summary>True while the clock of a rope or squat round runs.</summary>
+    private static bool InRound(World world) =>
+        Game.Rope.Rope.Of(world)?.Clock.IsRunning == true || Game.Squat.Squat.Of(world)?.Clock.IsRunning == true;
+
+    /// <summary>Prints the frame-time line, the one of frames in running rounds (when there were any) and the detector's
+    /// line on standard output, and writes them to the log file only (the console has them already).</summary>
+    private static void ReportFrameStats(FrameTimeStats stats, FrameTimeStats rounds, DetectionStats detection, FileLogSink file)
     {
-        foreach (var line in (ReadOnlySpan<string>)[stats.Summary(), detection.Summary()])
+        string[] lines = rounds.Count > 0 ? [stats.Summary(), rounds.Summary("frames in rounds"), detection.Summary()] : [stats.Summary(), detection.Summary()];
+        foreach (var line in lines)
         {
             Console.Out.WriteLine(line);
             file.Write(LogLevel.Info, line);
