@@ -20,6 +20,9 @@ public sealed class FrameTimeStats
     /// <summary>Frames recorded.</summary>
     public long Count { get; private set; }
 
+    /// <summary>The sum of the frames recorded, in seconds.</summary>
+    public double TotalSeconds { get; private set; }
+
     /// <summary>The longest frame recorded, in milliseconds (0 before the first).</summary>
     public double MaxMilliseconds { get; private set; }
 
@@ -31,6 +34,7 @@ public sealed class FrameTimeStats
         var bin = (int)Math.Min(Math.Round(ms / BinMilliseconds), bins.Length - 1);
         bins[bin]++;
         Count++;
+        TotalSeconds += seconds;
         if (ms > MaxMilliseconds) MaxMilliseconds = ms;
     }
 

@@ -192,7 +192,7 @@ internal static class Program
     /// line on standard output, and writes them to the log file only (the console has them already).</summary>
     private static void ReportFrameStats(FrameTimeStats stats, FrameTimeStats rounds, DetectionStats detection, FileLogSink file)
     {
-        string[] lines = rounds.Count > 0 ? [stats.Summary(), rounds.Summary("frames in rounds"), detection.Summary()] : [stats.Summary(), detection.Summary()];
+        string[] lines = rounds.Count > 0 ? [stats.Summary(), rounds.Summary("frames in rounds") + string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {rounds.Count / rounds.TotalSeconds:0.0} drawn a second"), detection.Summary()] : [stats.Summary(), detection.Summary()];
         foreach (var line in lines)
         {
             Console.Out.WriteLine(line);
