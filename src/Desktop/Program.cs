@@ -118,6 +118,8 @@ internal static class Program
 
         var frameStats = options.FrameStats ? new FrameTimeStats() : null;
         var roundStats = options.FrameStats ? new FrameTimeStats() : null;
+        var roundTime = options.FrameStats ? new FrameTimeStats() : null; // every loop tick in rounds, drawn or not
+        var ticked = clock.Now;
         var quitAt = options.QuitAfterSeconds is { } seconds ? clock.Now + seconds : double.PositiveInfinity;
         var exitCode = 0;
         var firstFrame = true;
@@ -125,6 +127,8 @@ internal static class Program
         {
             // At a reduced render rate the world still ticks every frame; the frames in between are not drawn.
             var frameStart = clock.Now;
+            if (roundTime is not null && InRound(world)) roundTime.Record(frameStart - ticked);
+            ticked = frameStart;
             var draw = pacing?.DrawsThisFrame() ?? true;
             scripted?.BeginFrame();
             loop.Tick();
@@ -170,7 +174,7 @@ internal static class Program
             Log.Info($"first page drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the start");
             AppComposition.FirstFrameDrawn();
         }
-        if (frameStats is not null) ReportFrameStats(frameStats, roundStats!, DetectionStats.Of(world), file);
+        if (frameStats is not null) ReportFrameStats(frameStats, roundStats!, roundTime!, DetectionStats.Of(world), file);
         if (signals.Received is { } signal) Log.Info($"{signal} received: quitting");
         else if (window.CloseRequested) Log.Info("window closed");
         QuitSequence.Run(world, () =>
@@ -188,11 +192,11 @@ internal static class Program
     private static bool InRound(World world) =>
         Game.Rope.Rope.Of(world)?.Clock.IsRunning == true || Game.Squat.Squat.Of(world)?.Clock.IsRunning == true;
 
-    /// <summary>Prints the frame-time line, the one of frames in running rounds (when there were any) and the detector's
+    /// <summary>Prints the frame-time line, the one of frames in running rounds with their rates (when there were any) and the detector's
     /// line on standard output, and writes them to the log file only (the console has them already).</summary>
-    private static void ReportFrameStats(FrameTimeStats stats, FrameTimeStats rounds, DetectionStats detection, FileLogSink file)
+    private static void ReportFrameStats(FrameTimeStats stats, FrameTimeStats rounds, FrameTimeStats roundTicks, DetectionStats detection, FileLogSink file)
     {
-        string[] lines = rounds.Count > 0 ? [stats.Summary(), rounds.Summary("frames in rounds") + string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {rounds.Count / rounds.TotalSeconds:0.0} drawn a second"), detection.Summary()] : [stats.Summary(), detection.Summary()];
+        string[] lines = rounds.Count > 0 ? [stats.Summary(), rounds.Summary("frames in rounds") + string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {rounds.Count / roundTicks.TotalSeconds:0.0} drawn and {roundTicks.Count / roundTicks.TotalSeconds:0.0} ticks a second"), detection.Summary()] : [stats.Summary(), detection.Summary()];
         foreach (var line in lines)
         {
             Console.Out.WriteLine(line);
