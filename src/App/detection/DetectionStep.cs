@@ -30,6 +30,7 @@ public sealed unsafe class DetectionStep : IDisposable
     private string? unavailable;
     private readonly DetectionResult latest = new();
     private DetectionWorker? worker;
+    private bool? useWorker;
     private DetectionStats? stats;
 
     /// <summary>The detection step of the camera panel <paramref name="owner"/> (its world's detector and folders).</summary>
@@ -140,7 +141,7 @@ public sealed unsafe class DetectionStep : IDisposable
     public bool Detect(DetectionKind kind, ICameraSource? cam, float stepSeconds, out DetectionResult result)
     {
         result = latest;
-        if (Bridge is { } bridge && worker is null && DetectionSettings.Of(World).OnWorker)
+        if (Bridge is { } bridge && worker is null && (useWorker ??= DetectionSettings.Of(World).OnWorker))
         {
             worker = new DetectionWorker(bridge, () => Stopwatch(), Stats);
         }

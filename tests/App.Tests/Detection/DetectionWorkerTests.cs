@@ -78,6 +78,25 @@ public sealed class DetectionWorkerTests : IDisposable
     }
 
     [Fact]
+    public void HandingFramesOverAndTakingResultsAllocatesNothingOnTheMainThread()
+    {
+        sdk.Open();
+        var frame = new byte[4 * 4 * 4];
+        void Once(uint id)
+        {
+            Assert.True(worker.Submit(DetectionKind.Skip, frame, 4, 4, 0, id, id));
+            Assert.True(worker.WaitForResult(Patience));
+            Assert.True(worker.TryTake(result));
+        }
+        for (uint i = 0; i < 5; i++) Once(i);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (uint i = 5; i < 50; i++) Once(i);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void StoppingWaitsForTheDetectionInFlightSoTheBridgeCanBeFreedAfter()
     {
         Submit(1, 1);
