@@ -30,7 +30,7 @@ internal static partial class GameClipBench
             var rounds = RoundLine().Match(output);
             var detections = DetectionLine().Match(output);
             Console.WriteLine(rounds.Success
-                ? $"{game} round on a clip through the pose model ({RoundSeconds:0} s): {rounds.Groups[1].Value}; {detections.Value}"
+                ? $"{game} round on a clip through the pose model ({RoundSeconds:0} s): frames {rounds.Groups[1].Value}; {detections.Value}"
                 : $"{game} round on a clip through the pose model: no round was played; output:\n{output}");
         }
         finally
