@@ -44,6 +44,12 @@ public sealed unsafe class DetectionWorker : IDisposable
         get { lock (gate) return hasPending || busy; }
     }
 
+    /// <summary>True when no frame waits or is being detected and no result waits to be taken.</summary>
+    public bool IsIdle
+    {
+        get { lock (gate) return !hasPending && !busy && !hasFinished; }
+    }
+
     /// <summary>True once <see cref="Dispose"/> has begun.</summary>
     public bool IsStopping
     {

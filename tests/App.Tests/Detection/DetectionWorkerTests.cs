@@ -85,13 +85,13 @@ public sealed class DetectionWorkerTests : IDisposable
         void Once(uint id)
         {
             Assert.True(worker.Submit(DetectionKind.Skip, frame, 4, 4, 0, id, id));
-            Assert.True(worker.WaitForResult(Patience));
-            Assert.True(worker.TryTake(result));
+            var spin = new SpinWait();
+            while (!worker.TryTake(result)) spin.SpinOnce();
         }
-        for (uint i = 0; i < 5; i++) Once(i);
+        for (uint i = 0; i < 300; i++) Once(i); // past the runtime's one-off costs (lock set-up, tiered compilation)
 
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (uint i = 5; i < 50; i++) Once(i);
+        for (uint i = 300; i < 400; i++) Once(i);
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

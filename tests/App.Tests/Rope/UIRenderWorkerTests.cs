@@ -19,11 +19,15 @@ public sealed class UIRenderWorkerTests
         return f;
     }
 
-    // Lets a detection in flight finish and be taken.
+    // Lets every detection in flight finish and be taken (a frame may wait behind the one detected).
     private static void Settle(CameraPanelFixture f)
     {
-        if (f.Panel.Detection.Worker is { } worker) Assert.True(worker.WaitForResult(Patience));
-        f.W.Step(4);
+        do
+        {
+            if (f.Panel.Detection.Worker is { } worker) Assert.True(worker.WaitForResult(Patience));
+            f.W.Step(4);
+        }
+        while (f.Panel.Detection.Worker is { IsIdle: false });
     }
 
     [Theory]
