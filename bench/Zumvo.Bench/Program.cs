@@ -54,6 +54,18 @@ if (args is ["fruit"])
     return;
 }
 
+if (args is ["clip", "rope" or "squat", var clipFolder])
+{
+    GameClipBench.WriteClip(clipFolder, args[1]);
+    return;
+}
+
+if (args is ["round"] or ["round", "rope" or "squat"])
+{
+    GameClipBench.Run(args.Length > 1 ? args[1] : "rope");
+    return;
+}
+
 if (args is ["server"])
 {
     ServerBench.Run();
@@ -74,6 +86,7 @@ try
     Physics3DBench.Run();
     PoseBench.Run();
     ServerBench.Run();
+    GameClipBench.Run();
     BundleListBench.Run();
     HostileAnswerBench.Run();
     StartupBench.Run();

@@ -48,9 +48,13 @@ internal static class AppComposition
         world.SetService<IFramePacing>(new RaylibFramePacing(initialFps: 60));
         var desktopHost = new DesktopHost(world, () => RaylibScreen.Size, ScreenSaverInhibitor.ForThisSystem());
         world.SetService<IHost>(desktopHost);
-        OnDemondRenderingUtils.GetInstance(world).SetTargetFPS(60);
+        var frameRate = OnDemondRenderingUtils.GetInstance(world);
+        frameRate.idleFrameInterval = options.IdleFrameInterval;
+        frameRate.SetTargetFPS(60);
         // End of system host.
 
+        // The pose model runs on a worker thread; the fixed step takes its newest finished result.
+        world.SetService(new DetectionSettings { OnWorker = true });
         var managed = default(ActionDetector);
         var sdk = options.DetectorLibPath is { } lib ? NativeJRSTSDK.TryLoad(lib) : null;
         if (sdk is null)

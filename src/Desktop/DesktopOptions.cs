@@ -47,6 +47,9 @@ public sealed record DesktopOptions
     /// <summary>Record the time of each drawn frame and print its percentiles at exit.</summary>
     public bool FrameStats { get; init; }
 
+    /// <summary>Idle pages (lobby, guide) draw one frame in this many; rounds always draw every frame.</summary>
+    public int IdleFrameInterval { get; init; } = OnDemondRenderingUtils.DefaultIdleFrameInterval;
+
     /// <summary>True when only the usage was asked for.</summary>
     public bool ShowHelp { get; init; }
 
@@ -76,6 +79,7 @@ public sealed record DesktopOptions
         error = "";
         string? dataDir = null, log = null, screenshot = null, detectorLib = null, simScript = null, camera = null, clip = null;
         double? quitAfter = null, clipFps = null;
+        int? idleInterval = null;
         string? gallery = null;
         string? inputScript = null;
         var help = false;
@@ -119,6 +123,7 @@ public sealed record DesktopOptions
                 case "--camera":
                 case "--clip":
                 case "--clip-fps":
+                case "--idle-frame-interval":
                     break;
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}", out error);
@@ -161,6 +166,13 @@ public sealed record DesktopOptions
                     }
                     clipFps = fps;
                     break;
+                case "--idle-frame-interval":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var interval) || interval < 1 || interval > OnDemondRenderingUtils.MaxIdleFrameInterval)
+                    {
+                        return Fail($"--idle-frame-interval needs a whole number from 1 to {OnDemondRenderingUtils.MaxIdleFrameInterval}, not \"{value}\"", out error);
+                    }
+                    idleInterval = interval;
+                    break;
                 case "--quit-after":
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds <= 0)
                     {
@@ -193,6 +205,7 @@ public sealed record DesktopOptions
                 ClipFps = clipFps ?? DefaultClipFps,
                 ShowSkeleton = skeleton,
                 FrameStats = frameStats,
+                IdleFrameInterval = idleInterval ?? OnDemondRenderingUtils.DefaultIdleFrameInterval,
                 ShowHelp = help,
             };
         }

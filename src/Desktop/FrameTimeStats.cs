@@ -20,6 +20,9 @@ public sealed class FrameTimeStats
     /// <summary>Frames recorded.</summary>
     public long Count { get; private set; }
 
+    /// <summary>The sum of the frames recorded, in seconds.</summary>
+    public double TotalSeconds { get; private set; }
+
     /// <summary>The longest frame recorded, in milliseconds (0 before the first).</summary>
     public double MaxMilliseconds { get; private set; }
 
@@ -31,6 +34,7 @@ public sealed class FrameTimeStats
         var bin = (int)Math.Min(Math.Round(ms / BinMilliseconds), bins.Length - 1);
         bins[bin]++;
         Count++;
+        TotalSeconds += seconds;
         if (ms > MaxMilliseconds) MaxMilliseconds = ms;
     }
 
@@ -49,7 +53,7 @@ public sealed class FrameTimeStats
         return MaxMilliseconds;
     }
 
-    /// <summary>The summary line: "frames: N, p50 X ms, p99 Y ms, max Z ms".</summary>
-    public string Summary() => string.Create(CultureInfo.InvariantCulture,
-        $"frames: {Count}, p50 {Percentile(50):0.0} ms, p99 {Percentile(99):0.0} ms, max {MaxMilliseconds:0.0} ms");
+    /// <summary>The summary line: "frames: N, p50 X ms, p95 Y ms, p99 Z ms, max M ms" (another word for "frames" when given).</summary>
+    public string Summary(string what = "frames") => string.Create(CultureInfo.InvariantCulture,
+        $"{what}: {Count}, p50 {Percentile(50):0.0} ms, p95 {Percentile(95):0.0} ms, p99 {Percentile(99):0.0} ms, max {MaxMilliseconds:0.0} ms");
 }

@@ -117,6 +117,9 @@ internal static class Program
         var pacing = world.GetService<IFramePacing>() as RaylibFramePacing;
 
         var frameStats = options.FrameStats ? new FrameTimeStats() : null;
+        var roundStats = options.FrameStats ? new FrameTimeStats() : null;
+        var roundTime = options.FrameStats ? new FrameTimeStats() : null; // every loop tick in rounds, drawn or not
+        var ticked = clock.Now;
         var quitAt = options.QuitAfterSeconds is { } seconds ? clock.Now + seconds : double.PositiveInfinity;
         var exitCode = 0;
         var firstFrame = true;
@@ -124,6 +127,8 @@ internal static class Program
         {
             // At a reduced render rate the world still ticks every frame; the frames in between are not drawn.
             var frameStart = clock.Now;
+            if (roundTime is not null && InRound(world)) roundTime.Record(frameStart - ticked);
+            ticked = frameStart;
             var draw = pacing?.DrawsThisFrame() ?? true;
             scripted?.BeginFrame();
             loop.Tick();
@@ -163,12 +168,13 @@ internal static class Program
             }
             window.EndFrame();
             frameStats?.Record(clock.Now - frameStart);
+            if (roundStats is not null && InRound(world)) roundStats.Record(clock.Now - frameStart);
             if (!firstFrame) continue;
             firstFrame = false;
             Log.Info($"first page drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the start");
             AppComposition.FirstFrameDrawn();
         }
-        if (frameStats is not null) ReportFrameStats(frameStats, file);
+        if (frameStats is not null) ReportFrameStats(frameStats, roundStats!, roundTime!, DetectionStats.Of(world), file);
         if (signals.Received is { } signal) Log.Info($"{signal} received: quitting");
         else if (window.CloseRequested) Log.Info("window closed");
         QuitSequence.Run(world, () =>
@@ -182,13 +188,21 @@ internal static class Program
         return exitCode;
     }
 
-    /// <summary>Prints the frame-time line on standard output, and writes it to the log file only (the console has it already).</summary>
-    private static void ReportFrameStats(FrameTimeStats stats, FileLogSink file)
+    /// <summary>True while the clock of a rope or squat round runs.</summary>
+    private static bool InRound(World world) =>
+        Game.Rope.Rope.Of(world)?.Clock.IsRunning == true || Game.Squat.Squat.Of(world)?.Clock.IsRunning == true;
+
+    /// <summary>Prints the frame-time line, the one of frames in running rounds with their rates (when there were any) and the detector's
+    /// line on standard output, and writes them to the log file only (the console has them already).</summary>
+    private static void ReportFrameStats(FrameTimeStats stats, FrameTimeStats rounds, FrameTimeStats roundTicks, DetectionStats detection, FileLogSink file)
     {
-        var line = stats.Summary();
-        Console.Out.WriteLine(line);
+        string[] lines = rounds.Count > 0 ? [stats.Summary(), rounds.Summary("frames in rounds") + string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {rounds.Count / roundTicks.TotalSeconds:0.0} drawn and {roundTicks.Count / roundTicks.TotalSeconds:0.0} ticks a second"), detection.Summary()] : [stats.Summary(), detection.Summary()];
+        foreach (var line in lines)
+        {
+            Console.Out.WriteLine(line);
+            file.Write(LogLevel.Info, line);
+        }
         Console.Out.Flush();
-        file.Write(LogLevel.Info, line);
     }
 
     /// <summary>Starts this program again with the same command line (the window of this run is closed by then).</summary>

@@ -67,6 +67,9 @@ public class DesktopOptionsTests
     [InlineData("--clip-fps=60 --clip /x/frames", "ClipFps", "60")]
     [InlineData("--help", "ShowHelp", "True")]
     [InlineData("--data-dir /a --data-dir /b", "DataDir", "/b")]
+    [InlineData("", "IdleFrameInterval", "2")]
+    [InlineData("--idle-frame-interval 1", "IdleFrameInterval", "1")]
+    [InlineData("--idle-frame-interval=10", "IdleFrameInterval", "10")]
     public void EachOptionIsTaken(string line, string property, string? expected)
     {
         var value = typeof(DesktopOptions).GetProperty(property)!.GetValue(Parse(line));
@@ -120,6 +123,12 @@ public class DesktopOptionsTests
     [InlineData("--clip-fps 30", "--clip-fps needs --clip PATH")]
     [InlineData("--clip /x --camera Cam", "--camera and --clip cannot be used together")]
     [InlineData("--camera --clip /x", "--camera and --clip cannot be used together")]
+    [InlineData("--idle-frame-interval 0", "--idle-frame-interval needs a whole number from 1 to 10")]
+    [InlineData("--idle-frame-interval 11", "--idle-frame-interval needs a whole number from 1 to 10")]
+    [InlineData("--idle-frame-interval 2.5", "--idle-frame-interval needs a whole number from 1 to 10")]
+    [InlineData("--idle-frame-interval -3", "--idle-frame-interval needs a whole number from 1 to 10")]
+    [InlineData("--idle-frame-interval=+3", "--idle-frame-interval needs a whole number from 1 to 10")]
+    [InlineData("--idle-frame-interval", "--idle-frame-interval needs a value")]
     public void BadArgumentsAreRefusedWithAReason(string line, string message)
     {
         Assert.False(DesktopOptions.TryParse(Split(line), Home, out _, out var error));

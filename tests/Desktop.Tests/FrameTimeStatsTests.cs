@@ -10,10 +10,10 @@ public class FrameTimeStatsTests
     }
 
     [Theory]
-    [InlineData(new double[] { }, "frames: 0, p50 0.0 ms, p99 0.0 ms, max 0.0 ms")]
-    [InlineData(new double[] { 16.68 }, "frames: 1, p50 16.7 ms, p99 16.7 ms, max 16.7 ms")]
-    [InlineData(new double[] { 10, 20, 30, 40 }, "frames: 4, p50 20.0 ms, p99 40.0 ms, max 40.0 ms")]
-    [InlineData(new double[] { 5000, 16 }, "frames: 2, p50 16.0 ms, p99 5000.0 ms, max 5000.0 ms")] // beyond the range: the exact max
+    [InlineData(new double[] { }, "frames: 0, p50 0.0 ms, p95 0.0 ms, p99 0.0 ms, max 0.0 ms")]
+    [InlineData(new double[] { 16.68 }, "frames: 1, p50 16.7 ms, p95 16.7 ms, p99 16.7 ms, max 16.7 ms")]
+    [InlineData(new double[] { 10, 20, 30, 40 }, "frames: 4, p50 20.0 ms, p95 40.0 ms, p99 40.0 ms, max 40.0 ms")]
+    [InlineData(new double[] { 5000, 16 }, "frames: 2, p50 16.0 ms, p95 5000.0 ms, p99 5000.0 ms, max 5000.0 ms")] // beyond the range: the exact max
     public void TheSummaryGivesNearestRankPercentilesAndTheMax(double[] milliseconds, string expected)
     {
         Assert.Equal(expected, With(milliseconds).Summary());

@@ -35,14 +35,14 @@ public sealed class GameRunTests : IDisposable
         var (exitCode, output) = RunGame("--data-dir", dataDir, "--quit-after", "2", "--frame-stats");
 
         Assert.True(exitCode == 0, $"exit code {exitCode}; output:\n{output}");
-        var pattern = new System.Text.RegularExpressions.Regex(@"^frames: (\d+), p50 (\d+\.\d) ms, p99 (\d+\.\d) ms, max (\d+\.\d) ms$", System.Text.RegularExpressions.RegexOptions.Multiline);
+        var pattern = new System.Text.RegularExpressions.Regex(@"^frames: (\d+), p50 (\d+\.\d) ms, p95 (\d+\.\d) ms, p99 (\d+\.\d) ms, max (\d+\.\d) ms$", System.Text.RegularExpressions.RegexOptions.Multiline);
         var lines = pattern.Matches(output.ReplaceLineEndings("\n"));
         var line = Assert.Single(lines);
         Assert.True(int.Parse(line.Groups[1].Value) > 0, line.Value);
-        var (p50, p99, max) = (double.Parse(line.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture),
-            double.Parse(line.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture),
-            double.Parse(line.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture));
-        Assert.True(p50 > 0 && p50 <= p99 && p99 <= max, line.Value);
+        var ms = Enumerable.Range(2, 4).Select(g => double.Parse(line.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.True(ms[0] > 0 && ms[0] <= ms[1] && ms[1] <= ms[2] && ms[2] <= ms[3], line.Value);
+        // The lobby detects nothing: the detector's line is there with no detections.
+        Assert.Matches(@"(?m)^detections: 0, median 0\.0 ms, p95 0\.0 ms, stale frames dropped: 0$", output.ReplaceLineEndings("\n"));
         Assert.Contains(line.Value, File.ReadAllText(Path.Combine(dataDir, "logs", "zumvo.log")));
     }
 

@@ -4,9 +4,11 @@ using Zumvo.Engine;
 /// The detection side of a camera panel: the detection bridge, the frame buffer (one copy of each new camera frame,
 /// which the picture shows too), frame numbers, and the detection rate adapted to the detection time. A step detects
 /// only a frame not detected before, and at most <see cref="preferredFixedUpdateFPS"/> times a second of fixed-step
-/// time; the world's fixed step itself is never changed.
+/// time; the world's fixed step itself is never changed. With the world's <see cref="DetectionSettings.OnWorker"/>
+/// the detector runs on a <see cref="DetectionWorker"/> and a step takes the newest finished result; otherwise it
+/// runs inline in the step.
 /// </summary>
-public sealed class DetectionStep : IDisposable
+public sealed unsafe class DetectionStep : IDisposable
 {
     /// <summary>Average detection times (milliseconds) at which the rate changes; see <see cref="StatFrameCostForFPSStrategy"/>.</summary>
     public const float threshold20FPSUp = 20.0f;
@@ -26,6 +28,10 @@ public sealed class DetectionStep : IDisposable
     private long detectedFrame = -1;
     private double budget;
     private string? unavailable;
+    private readonly DetectionResult latest = new();
+    private DetectionWorker? worker;
+    private bool? useWorker;
+    private DetectionStats? stats;
 
     /// <summary>The detection step of the camera panel <paramref name="owner"/> (its world's detector and folders).</summary>
     public DetectionStep(Component owner) => this.owner = owner;
@@ -61,6 +67,7 @@ public sealed class DetectionStep : IDisposable
     /// </summary>
     public bool Start(int width, int height, int angle)
     {
+        StopWorker();
         Bridge?.Dispose();
         Bridge = null;
         frame.Create(width, height);
@@ -122,6 +129,49 @@ public sealed class DetectionStep : IDisposable
         return true;
     }
 
+    /// <summary>True while detections run on a worker thread (started by the first detection after a start or a pause).</summary>
+    public bool OnWorker => worker is not null;
+
+    /// <summary>
+    /// One fixed step of <paramref name="stepSeconds"/> detecting with <paramref name="kind"/>: true with a result not
+    /// taken before in <paramref name="result"/> (reused by every step: copy what is kept). Inline, a frame that is
+    /// due (<see cref="Due"/>) is detected now; on the worker, the newest finished result is taken and a due frame is
+    /// handed over for a later step.
+    /// </summary>
+    public bool Detect(DetectionKind kind, ICameraSource? cam, float stepSeconds, out DetectionResult result)
+    {
+        result = latest;
+        if (Bridge is { } bridge && worker is null && (useWorker ??= DetectionSettings.Of(World).OnWorker))
+        {
+            worker = new DetectionWorker(bridge, () => Stopwatch(), Stats);
+        }
+        if (worker is { } w)
+        {
+            var took = w.TryTake(latest);
+            if (Due(cam, stepSeconds, out var fw, out var fh)) w.Submit(kind, frame.Pixels, fw, fh, imageRotateType, NextFrameID(), frame.FrameNumber);
+            return took;
+        }
+        if (!Due(cam, stepSeconds, out var width, out var height)) return false;
+        var start = Stopwatch();
+        latest.Detect(Bridge!, kind, (byte*)frame.Address, width, height, imageRotateType, NextFrameID());
+        latest.CameraFrame = frame.FrameNumber;
+        latest.Seconds = Stopwatch() - start;
+        Stats.Record(latest.Seconds);
+        return true;
+    }
+
+    /// <summary>The worker, for waiting on it; none while detections run inline.</summary>
+    internal DetectionWorker? Worker => worker;
+
+    /// <summary>Stops the worker (a detection in flight finishes first); the next detection starts a new one.</summary>
+    public void StopWorker()
+    {
+        worker?.Dispose();
+        worker = null;
+    }
+
+    private DetectionStats Stats => stats ??= DetectionStats.Of(World);
+
     /// <summary>The next frame number for the detector.</summary>
     public uint NextFrameID() => DetectionFrames.Of(World).Next();
 
@@ -161,6 +211,7 @@ public sealed class DetectionStep : IDisposable
 
     public void Dispose()
     {
+        StopWorker();
         Bridge?.Dispose();
         Bridge = null;
     }

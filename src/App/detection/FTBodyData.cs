@@ -1,6 +1,7 @@
 /// <summary>
-/// The body record handed to the games. <see cref="arrPoints"/> is the bridge's own 17-point array, shared
-/// rather than copied: it always shows the latest successful detection (none before the first one).
+/// The body record handed to the games. <see cref="arrPoints"/> is a 17-point array shared rather than copied (the
+/// bridge's own inline, the detection step's own with the worker): it always shows the latest successful detection
+/// taken (none before the first one).
 /// </summary>
 public struct FTBodyData
 {

@@ -111,6 +111,7 @@ public abstract class GuideBase : IPanel
     protected override void Update()
     {
         if (World.Input.PointerHeld) OnDemondRenderingUtils.Of(World)?.SetMaxFPS();
+        else OnDemondRenderingUtils.Of(World)?.SetIdleFPSAfterSecs(1);
         if (World.Input.GetKeyUp(Key.Escape)) Close();
     }
 

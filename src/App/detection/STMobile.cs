@@ -3,7 +3,8 @@ using Zumvo.Engine;
 
 /// <summary>
 /// The app's bridge to the body-action detector: prepares the model files, initialises the detector, owns
-/// the native out-buffers and copies each frame's results into the caller's records. Main thread only.
+/// the native out-buffers and copies each frame's results into the caller's records. One thread at a time: the main
+/// thread, or the detection worker while one runs.
 /// The buffers are freed by <see cref="Dispose"/> (or by the finalizer if that is forgotten).
 /// Once the bridge is unusable (a model file could not be prepared, the detector refused to start, or the
 /// bridge was disposed) every call returns <see cref="ResultUnavailable"/> without reaching the library.

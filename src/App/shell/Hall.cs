@@ -98,6 +98,7 @@ public sealed class Hall : Component
     {
         if (gameScene is { IsLoaded: false }) onScenenUnload(gameScene);
         if (World.Input.PointerHeld) OnDemondRenderingUtils.Of(World)?.SetMaxFPS();
+        else if (GameScene is null) OnDemondRenderingUtils.Of(World)?.SetIdleFPSAfterSecs(1);
         // While a game is loaded or loading, Escape is the game's.
         if (World.Input.GetKeyUp(Key.Escape) && isReadyToLoad && GameScene is null && Time.FrameCount != backFrame)
         {

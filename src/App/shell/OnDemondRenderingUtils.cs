@@ -4,14 +4,26 @@ using Zumvo.Engine;
 
 /// <summary>
 /// Frame-rate controller: a target rate aligned to the display, full rate while the pointer is held, and a
-/// reduced render rate that camera screens ask for, taken after a delay of real time without a touch. The rates
-/// reach the host through the world's <see cref="IFramePacing"/> (none: only the fields change).
+/// reduced render rate taken after a delay of real time without a touch. Idle pages (lobby, guide) ask for one
+/// frame drawn in <see cref="idleFrameInterval"/>; a game's camera screen holds the full rate every frame, which
+/// overrides those requests. The rates reach the host through the world's <see cref="IFramePacing"/> (none: only
+/// the fields change).
 /// </summary>
 public sealed class OnDemondRenderingUtils : MonoSingleton<OnDemondRenderingUtils>
 {
     /// <summary>Refresh rate assumed when the display reports none.</summary>
     public const int FallbackRefreshRate = 60;
 
+    /// <summary>Frames drawn on idle pages: one in this many when none is set.</summary>
+    public const int DefaultIdleFrameInterval = 2;
+
+    /// <summary>Largest interval accepted for idle pages.</summary>
+    public const int MaxIdleFrameInterval = 10;
+
+    /// <summary>Idle pages draw one frame in this many (1: every frame), 1 to <see cref="MaxIdleFrameInterval"/>.</summary>
+    public int idleFrameInterval = DefaultIdleFrameInterval;
+
+    private long fullRateHeldFrame = -2;
     private bool warnedNoRefreshRate;
     private bool warnedInactive;
 
@@ -73,6 +85,30 @@ public sealed class OnDemondRenderingUtils : MonoSingleton<OnDemondRenderingUtil
         CancelPending();
         actualFPS = expectedFPS = targetFPS;
         if (Pacing is { } pacing) pacing.RenderEveryNthFrame = 1;
+    }
+
+    /// <summary>The render rate of idle pages: the target rate divided by <see cref="idleFrameInterval"/>.</summary>
+    public int IdleFPS => targetFPS / Math.Clamp(idleFrameInterval, 1, MaxIdleFrameInterval);
+
+    /// <summary>
+    /// An idle page's request, made every frame: the reduced rate <see cref="IdleFPS"/> after <paramref name="delaySec"/>
+    /// real seconds without a touch. Ignored while a screen holds the full rate (<see cref="HoldFullRate"/> this frame
+    /// or the one before) or while the same rate is in effect or on its way.
+    /// </summary>
+    public void SetIdleFPSAfterSecs(float delaySec)
+    {
+        if (Time.FrameCount - fullRateHeldFrame <= 1) return;
+        var e = Aligned(IdleFPS);
+        if (expectedFPS == e && (pendingChange is not null || actualFPS == e)) return;
+        SetExpectedFPSAfterSecs(e, delaySec);
+    }
+
+    /// <summary>Every frame drawn, now and while called every frame (a game's camera screen); idle requests wait.</summary>
+    public void HoldFullRate()
+    {
+        fullRateHeldFrame = Time.FrameCount;
+        if (pendingChange is null && actualFPS == targetFPS && expectedFPS == targetFPS) return;
+        SetMaxFPS();
     }
 
     protected override void Update()

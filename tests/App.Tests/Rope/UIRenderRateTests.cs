@@ -54,6 +54,29 @@ public sealed class UIRenderRateTests
     }
 
     [Fact]
+    public void ARoundDrawsEveryFrameFromItsFirstFrameAlthoughTheLobbyRanAtTheIdleRate()
+    {
+        using var f = new CameraPanelFixture().WithDevice();
+        var pacing = new Zumvo.Tests.Shell.RecordingPacing(60);
+        f.W.World.SetService<Zumvo.Engine.IFramePacing>(pacing);
+        var rate = OnDemondRenderingUtils.GetInstance(f.W.World);
+        rate.SetTargetFPS(60);
+        rate.SetIdleFPSAfterSecs(1);
+        f.W.Run(1.2);
+        Assert.Equal(2, pacing.RenderEveryNthFrame);
+
+        f.Panel.Open();
+        f.W.Step();
+        Assert.Equal(1, pacing.RenderEveryNthFrame);
+        rate.SetIdleFPSAfterSecs(1); // the lobby under the round goes on asking
+        f.Run(3);
+
+        Assert.Equal(1, pacing.RenderEveryNthFrame);
+        Assert.Equal(60, f.Panel.expectedFPS);
+        rate.Dispose();
+    }
+
+    [Fact]
     public void LeavingThePanelPutsTheRateBackTo30()
     {
         using var f = new CameraPanelFixture().WithDevice();

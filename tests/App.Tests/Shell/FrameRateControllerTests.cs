@@ -103,6 +103,70 @@ public sealed class FrameRateControllerTests : IDisposable
         Assert.Equal(90, fps.expectedFPS);
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 3)]
+    public void AnIdlePageDrawsOneFrameInTheSetIntervalASecondAfterTheLastHold(int interval, int every)
+    {
+        fps.idleFrameInterval = interval;
+        fps.SetTargetFPS(60);
+        w.Scene.CreateObject("Lobby").AddComponent<IdlePage>();
+
+        w.Input.SetPointer(Vector2.Zero, pressed: true);
+        w.Run(1.5);
+        Assert.All(pacing.Intervals, n => Assert.Equal(1, n));
+        w.Input.SetPointer(Vector2.Zero, pressed: false);
+        w.Run(0.9);
+        Assert.Equal(1, pacing.RenderEveryNthFrame);
+
+        w.Run(0.2);
+        Assert.Equal(every, pacing.RenderEveryNthFrame);
+        Assert.Equal(60 / interval, fps.actualFPS);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACameraScreenDrawsEveryFrameAtOnceAndOverIdlePagesUnderIt(bool idleUpdatesFirst)
+    {
+        fps.SetTargetFPS(60);
+        var lobby = w.Scene.CreateObject("Lobby");
+        if (idleUpdatesFirst) lobby.AddComponent<IdlePage>();
+        w.Run(1.5);
+        Assert.Equal(idleUpdatesFirst ? 2 : 1, pacing.RenderEveryNthFrame);
+
+        var round = w.Scene.CreateObject("Round").AddComponent<HoldsFullRate>();
+        if (!idleUpdatesFirst) lobby.AddComponent<IdlePage>();
+        w.Step();
+        Assert.Equal(1, pacing.RenderEveryNthFrame);
+        pacing.Intervals.Clear();
+        w.Run(3);
+        Assert.All(pacing.Intervals, n => Assert.Equal(1, n));
+
+        // Back on the idle page alone: the reduced rate a second later.
+        w.World.Destroy(round.GameObject);
+        w.Run(1.2);
+        Assert.Equal(2, pacing.RenderEveryNthFrame);
+    }
+
+    /// <summary>A lobby or guide: asks for the idle rate every frame while the pointer is not held.</summary>
+    private sealed class IdlePage : Component
+    {
+        protected override void Update()
+        {
+            var rate = OnDemondRenderingUtils.Of(World)!;
+            if (World.Input.PointerHeld) rate.SetMaxFPS();
+            else rate.SetIdleFPSAfterSecs(1);
+        }
+    }
+
+    /// <summary>A game's camera screen: holds the full rate every frame.</summary>
+    private sealed class HoldsFullRate : Component
+    {
+        protected override void Update() => OnDemondRenderingUtils.Of(World)!.HoldFullRate();
+    }
+
     /// <summary>A camera screen: asks for 30 frames per second with a delay of 1 s, every frame.</summary>
     private sealed class AsksForReducedRate : Component
     {

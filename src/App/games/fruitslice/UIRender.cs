@@ -72,11 +72,11 @@ public sealed unsafe class UIRender : Game.Rope.UIRender
     /// <summary>Fruit-slice detection: presence from the body record, the key points of each success to the round.</summary>
     protected override void FixedUpdate()
     {
-        if (!TryTakeFrame(out var width, out var height)) return;
-        var start = Detection.Stopwatch();
-        result = sTMobile!.DetectFruitSlice((byte*)imagePtr, width, height, imageRotateType, Detection.NextFrameID(), ref fruitBodyData);
-        var elapsed = Detection.Stopwatch() - start;
+        if (!TryDetect(DetectionKind.Fruit, out var done)) return;
+        result = done.Code;
         if (result != 0) return;
+        fruitBodyData = done.Body;
+        var elapsed = done.Seconds;
         if (fruitBodyData.detect_state == 1) NoteBodyDetection(elapsed, fruitBodyData.arrPoints);
         Detected?.Invoke(fruitBodyData.arrPoints);
         Round?.setDetectionResult(fruitBodyData.arrPoints);

@@ -26,7 +26,7 @@ public unsafe class UIRender : IPanel
     /// <summary>A cover over the picture, made opaque when the camera starts and faded out on its first frame.</summary>
     public Image? overlayImage;
 
-    /// <summary>Render rate asked of the frame-rate controller: half the display's refresh rate.</summary>
+    /// <summary>Render rate of the camera screen: the display's refresh rate (a motion game draws every frame).</summary>
     public int expectedFPS = 30;
 
     /// <summary>Last jump-rope result.</summary>
@@ -158,7 +158,7 @@ public unsafe class UIRender : IPanel
     {
         var refresh = SystemUtil.Of(World).Host?.RefreshRate ?? 0;
         if (refresh <= 0) refresh = 60;
-        expectedFPS = (int)Math.Round(refresh * 0.5, MidpointRounding.ToEven);
+        expectedFPS = refresh;
         opening.Overlay = overlayImage;
         opening.Attach();
     }
@@ -179,6 +179,7 @@ public unsafe class UIRender : IPanel
 
     protected override void OnDisable()
     {
+        detection.StopWorker();
         detection.ResetRate();
         SystemUtil.Of(World).KeepScreenOn(false);
         opening.Disabled();
@@ -194,7 +195,7 @@ public unsafe class UIRender : IPanel
 
     protected override void Update()
     {
-        OnDemondRenderingUtils.Of(World)?.SetExpectedFPSAfterSecs(expectedFPS, 1);
+        OnDemondRenderingUtils.Of(World)?.HoldFullRate();
         if (camTexture is not { IsPlaying: true } cam || rawImage is null) return;
         detection.TakeFrame(cam);
         picture.Refresh(detection.Frame, rawImage, World);
@@ -203,12 +204,9 @@ public unsafe class UIRender : IPanel
     /// <summary>Rope detection: every counted jump reaches the round.</summary>
     protected override void FixedUpdate()
     {
-        if (!TryTakeFrame(out var width, out var height)) return;
-        var start = detection.Stopwatch();
-        var code = sTMobile!.DetectRopeSkiping((byte*)imagePtr, width, height, imageRotateType, detection.NextFrameID(), ref skipResultData, ref commonBodyData);
-        var elapsed = detection.Stopwatch() - start;
-        if (code != 0) return;
-        if (skipResultData.detect_state == 1) NoteBodyDetection(elapsed, commonBodyData.arrPoints);
+        if (!TryDetect(DetectionKind.Skip, out var done) || done.Code != 0) return;
+        (skipResultData, commonBodyData) = (done.Skip, done.Body);
+        if (skipResultData.detect_state == 1) NoteBodyDetection(done.Seconds, commonBodyData.arrPoints);
         if (skipResultData.count_state == 1) round?.Jump();
     }
 
@@ -218,12 +216,12 @@ public unsafe class UIRender : IPanel
     }
 
     /// <summary>
-    /// The shared first half of a detection step: true with a frame not detected before in <see cref="color32s"/>
-    /// when the camera plays, the bridge exists and the detection rate allows one now.
+    /// The shared first half of a detection step: true with a result not taken before when the camera plays, the
+    /// bridge exists and the detection rate allows one (see <see cref="DetectionStep.Detect"/>).
     /// </summary>
-    protected bool TryTakeFrame(out int width, out int height)
+    protected bool TryDetect(DetectionKind kind, out DetectionResult result)
     {
-        return detection.Due(camTexture, Time.FixedDeltaTime, out width, out height);
+        return detection.Detect(kind, camTexture, Time.FixedDeltaTime, out result);
     }
 
     /// <summary>The shared bookkeeping of a detection that saw a body: the rate window and the head box.</summary>

@@ -92,11 +92,11 @@ public sealed unsafe class UIRender : Game.Rope.UIRender
     /// <summary>Squat detection: presence from the squat record, each successful record to the player.</summary>
     protected override void FixedUpdate()
     {
-        if (!TryTakeFrame(out var width, out var height)) return;
-        var start = Detection.Stopwatch();
-        result = sTMobile!.DetectSquat((byte*)imagePtr, width, height, imageRotateType, Detection.NextFrameID(), ref squatResultData, ref commonBodyData);
-        var elapsed = Detection.Stopwatch() - start;
+        if (!TryDetect(DetectionKind.Squat, out var done)) return;
+        result = done.Code;
         if (result != 0) return;
+        (squatResultData, commonBodyData) = (done.Squat, done.Body);
+        var elapsed = done.Seconds;
         if (squatResultData.detect_result == 1) NoteBodyDetection(elapsed, commonBodyData.arrPoints);
         var copy = squatResultData;
         Detected?.Invoke(copy);

@@ -1,0 +1,66 @@
+/// <summary>
+/// One finished detection: the bridge's code and the records it filled (left as they were when the code is not 0),
+/// the frame it was made on and how long the detection took. Instances are reused; copy what is kept.
+/// </summary>
+public sealed unsafe class DetectionResult
+{
+    /// <summary>The call that was made.</summary>
+    public DetectionKind Kind;
+
+    /// <summary>The bridge's code: 0 on success.</summary>
+    public int Code;
+
+    /// <summary>The jump-rope record (a skip detection).</summary>
+    public SkipResultData Skip;
+
+    /// <summary>The squat record (a squat detection).</summary>
+    public SquatResultData Squat;
+
+    /// <summary>The body record; its point array belongs to the detection step and shows the latest result taken.</summary>
+    public FTBodyData Body;
+
+    /// <summary>The frame number handed to the detector.</summary>
+    public uint FrameId;
+
+    /// <summary>The camera's frame count of the detected frame.</summary>
+    public long CameraFrame;
+
+    /// <summary>Duration of the detection in seconds, for the rate adaptation.</summary>
+    public double Seconds;
+
+    /// <summary>
+    /// One detection of <paramref name="kind"/> with <paramref name="bridge"/> on an RGBA frame: the code, and on 0
+    /// the records (the body's point array is then the bridge's own).
+    /// </summary>
+    internal unsafe void Detect(STMobile bridge, DetectionKind kind, byte* image, int width, int height, int rotateType, uint frameId)
+    {
+        Kind = kind;
+        FrameId = frameId;
+        Code = kind switch
+        {
+            DetectionKind.Skip => bridge.DetectRopeSkiping(image, width, height, rotateType, frameId, ref Skip, ref Body),
+            DetectionKind.Squat => bridge.DetectSquat(image, width, height, rotateType, frameId, ref Squat, ref Body),
+            _ => bridge.DetectFruitSlice(image, width, height, rotateType, frameId, ref Body),
+        };
+    }
+
+    /// <summary>Copies everything of <paramref name="other"/>, the body points into this result's own array.</summary>
+    internal void CopyFrom(DetectionResult other)
+    {
+        Kind = other.Kind;
+        Code = other.Code;
+        Skip = other.Skip;
+        Squat = other.Squat;
+        FrameId = other.FrameId;
+        CameraFrame = other.CameraFrame;
+        Seconds = other.Seconds;
+        Body.detect_state = other.Body.detect_state;
+        if (other.Body.arrPoints is not { } points)
+        {
+            Body.arrPoints = null;
+            return;
+        }
+        if (Body.arrPoints is not { } own || own.Length != points.Length) own = Body.arrPoints = new FTBodyPoint[points.Length];
+        points.CopyTo(own, 0);
+    }
+}
