@@ -10,7 +10,7 @@ public static class FruitSliceScene
 {
     public const string Name = "FruitSlice";
 
-    public const string LoadingKey = "Assets/Resources/UI/UILoading.prefab";
+    public const string LoadingKey = GameSceneBundles.LoadingKey;
 
     /// <summary>The arena: camera at (0, 0, −10) looking along +z, no clear colour, one light.</summary>
     public const string ArenaKey = "Assets/Games/FruitSlice/Prefabs/Game/Scene.prefab";
@@ -20,62 +20,23 @@ public static class FruitSliceScene
         var scene = world.CreateScene(Name);
         var root = scene.CreateObject("FruitSliceGame");
         var round = root.AddComponent<FruitSlice>();
-        var loading = UIManager.Of(world)?.Open<UILoading>(LoadingKey, true);
-        var done = false;
-        void Ready()
+        GameSceneBundles.Read(world, scene, "资源加载失败", () =>
         {
-            if (done) return;
-            done = true;
-            loading?.Close();
             round.mainCamera = MakeArena(world, scene);
             round.UIInit();
-        }
-
-        var resources = scene.CreateObject("ResourceManager");
-        var manager = resources.AddComponent(new ResourceManager { readType = ReadType.FromPersistentPath });
-        resources.AddComponent<ObjectPool>();
-        if (manager.GetResourceUpdate() is { } update && loading is not null)
-        {
-            update.onProgress += () => loading.ShowProgress(update.ProgressText);
-        }
-        if (manager.GetResourceRead() is { } read)
-        {
-            read.onReadCompleted += Ready;
-            read.onReadError += () =>
-            {
-                // Not left on the loading indicator: the game goes on with its built-in assets, as the others do.
-                Log.Warning("资源加载失败");
-                Ready();
-            };
-        }
-        else
-        {
-            Ready();
-        }
+        });
         return round;
     }
 
     private static Camera3D? MakeArena(World world, Scene scene)
     {
-        var previous = world.ActiveScene;
-        world.ActiveScene = scene;
-        try
+        var arena = GameSceneBundles.Instantiate(world, scene, ArenaKey);
+        if (arena is null)
         {
-            var template = ResourceManager.Of(world) is { } resources
-                ? resources.resourceRead?.Source.Exists(ArenaKey) == false ? null : resources.LoadAsset<Template>(ArenaKey)
-                : world.GetService<AssetLoader>()?.Load<Template>(ArenaKey);
-            var arena = template?.Instantiate(world);
-            if (arena is null)
-            {
-                Log.Warning($"fruit: template {ArenaKey} is missing; a plain arena stands in");
-                arena = PlainArena(scene);
-            }
-            return arena.GetComponentInChildren<Camera3D>();
+            Log.Warning($"fruit: template {ArenaKey} is missing; a plain arena stands in");
+            arena = PlainArena(scene);
         }
-        finally
-        {
-            world.ActiveScene = previous;
-        }
+        return arena.GetComponentInChildren<Camera3D>();
     }
 
     /// <summary>The camera facing the play plane z = 0 and a light; the camera picture shows through.</summary>

@@ -12,7 +12,7 @@ public static class RopeScene
     public const string Name = "Rope";
 
     /// <summary>The loading indicator's template.</summary>
-    public const string LoadingKey = "Assets/Resources/UI/UILoading.prefab";
+    public const string LoadingKey = GameSceneBundles.LoadingKey;
 
     /// <summary>Loads the scene into <paramref name="world"/>; the guide opens once the bundles are read.</summary>
     public static Rope Load(World world)
@@ -29,34 +29,8 @@ public static class RopeScene
             else if (ui.Get<UITarget>() is { GameObject.ActiveSelf: true } page) page.Close();
         };
 
-        var loading = UIManager.Of(world)?.Open<UILoading>(LoadingKey, true);
-        void Ready()
-        {
-            loading?.Close();
-            rope.UIInit();
-        }
-
         // The scene's bundles: brought up to date from the asset CDN, then read; the guide opens when they are.
-        var resources = scene.CreateObject("ResourceManager");
-        var manager = resources.AddComponent(new ResourceManager { readType = ReadType.FromPersistentPath });
-        resources.AddComponent<ObjectPool>();
-        if (manager.GetResourceUpdate() is { } update && loading is not null)
-        {
-            update.onProgress += () => loading.ShowProgress(update.ProgressText);
-        }
-        if (manager.GetResourceRead() is { } read)
-        {
-            read.onReadCompleted += Ready;
-            read.onReadError += () =>
-            {
-                Log.Warning("rope: the bundles could not be read; using the built-in assets");
-                Ready();
-            };
-        }
-        else
-        {
-            Ready();
-        }
+        GameSceneBundles.Read(world, scene, "rope: the bundles could not be read; using the built-in assets", rope.UIInit);
         return rope;
     }
 }

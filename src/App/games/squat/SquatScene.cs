@@ -11,7 +11,7 @@ public static class SquatScene
     public const string Name = "Squat";
 
     /// <summary>The loading indicator's template.</summary>
-    public const string LoadingKey = "Assets/Resources/UI/UILoading.prefab";
+    public const string LoadingKey = GameSceneBundles.LoadingKey;
 
     /// <summary>The arena: camera, light, ground and backdrop.</summary>
     public const string ArenaKey = Squat.Prefabs + "Scene.prefab";
@@ -25,62 +25,24 @@ public static class SquatScene
         var scene = world.CreateScene(Name);
         var root = scene.CreateObject("SquatGame");
         var squat = root.AddComponent<Squat>();
-        var loading = UIManager.Of(world)?.Open<UILoading>(LoadingKey, true);
-        var done = false;
-        void Ready()
+        GameSceneBundles.Read(world, scene, "squat: the bundles could not be read; using the built-in assets", () =>
         {
-            if (done) return;
-            done = true;
-            loading?.Close();
             squat.ViewCamera = MakeArena(world, scene);
             squat.UIInit();
-        }
-
-        var resources = scene.CreateObject("ResourceManager");
-        var manager = resources.AddComponent(new ResourceManager { readType = ReadType.FromPersistentPath });
-        resources.AddComponent<ObjectPool>();
-        if (manager.GetResourceUpdate() is { } update && loading is not null)
-        {
-            update.onProgress += () => loading.ShowProgress(update.ProgressText);
-        }
-        if (manager.GetResourceRead() is { } read)
-        {
-            read.onReadCompleted += Ready;
-            read.onReadError += () =>
-            {
-                Log.Warning("squat: the bundles could not be read; using the built-in assets");
-                Ready();
-            };
-        }
-        else
-        {
-            Ready();
-        }
+        });
         return squat;
     }
 
     /// <summary>The arena from its template in <paramref name="scene"/>, else a plain one; returns its camera.</summary>
     private static Camera3D? MakeArena(World world, Scene scene)
     {
-        var previous = world.ActiveScene;
-        world.ActiveScene = scene;
-        try
+        var arena = GameSceneBundles.Instantiate(world, scene, ArenaKey);
+        if (arena is null)
         {
-            var template = ResourceManager.Of(world) is { } resources
-                ? resources.resourceRead?.Source.Exists(ArenaKey) == false ? null : resources.LoadAsset<Template>(ArenaKey)
-                : world.GetService<AssetLoader>()?.Load<Template>(ArenaKey);
-            var arena = template?.Instantiate(world);
-            if (arena is null)
-            {
-                Log.Warning($"squat: template {ArenaKey} is missing; a plain arena stands in");
-                arena = PlainArena(scene);
-            }
-            return arena.GetComponentInChildren<Camera3D>();
+            Log.Warning($"squat: template {ArenaKey} is missing; a plain arena stands in");
+            arena = PlainArena(scene);
         }
-        finally
-        {
-            world.ActiveScene = previous;
-        }
+        return arena.GetComponentInChildren<Camera3D>();
     }
 
     /// <summary>A camera over the player's shoulder, a light and a ground.</summary>
