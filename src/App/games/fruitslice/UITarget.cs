@@ -11,14 +11,10 @@ namespace Game.FruitSlice;
 /// continue (paused) or next game (every end). Each answer acts once, also while the card pops out.
 /// Keys: C continue, N next game, X or Escape exit.
 /// </summary>
-public sealed class UITarget : IPanel
+public sealed class UITarget : ResultPageBase
 {
     public const string Key = "Assets/Games/FruitSlice/Prefabs/UI/UITarget.prefab";
 
-    public const float PopSeconds = 0.3f;
-
-    /// <summary>The card that pops in and out.</summary>
-    public RectTransform? main;
 
     /// <summary>The two bar backgrounds: [0] Target, [1] Arcade.</summary>
     public Sprite?[] Slidersprite = [];
@@ -54,29 +50,12 @@ public sealed class UITarget : IPanel
 
     public float progressValue;
 
-    private bool bound;
-    private bool answered;
     private bool nextShown;
-    private Tween? pop;
-    private long shownFrame = -1;
-
-    /// <summary>Raised once per opening with the answer taken: "Continue", "Next" or "Exit".</summary>
-    public event Action<string>? Answered;
 
     private FruitSlice? Round => FruitSlice.Of(World);
 
-    protected override void Awake() => Bind(true);
-
-    protected override void OnDestroy()
+    protected override void BindButtons(bool on)
     {
-        Bind(false);
-        pop?.Kill();
-    }
-
-    private void Bind(bool on)
-    {
-        if (bound == on) return;
-        bound = on;
         Listen(bt_share, Share, on);
         Listen(bt_Record, OpenRecord, on);
         Listen(bt_Exit, ExitGame, on);
@@ -84,45 +63,7 @@ public sealed class UITarget : IPanel
         Listen(bt_NextNewGame, NextGame, on);
     }
 
-    private static void Listen(Button? button, Action action, bool on)
-    {
-        if (button is null) return;
-        if (on) button.OnClick.AddListener(action);
-        else button.OnClick.RemoveListener(action);
-    }
-
-    /// <summary>Shows the page with the round's figures and pops the card in over 0.3 s, out-back, on real time.</summary>
-    public override void Open()
-    {
-        answered = false;
-        shownFrame = Time.FrameCount;
-        SetShown(true);
-        ShowRecord();
-        if (main is null) return;
-        pop?.Kill();
-        main.LocalScale = Vector3.Zero;
-        pop = main.ScaleTo(1f, PopSeconds).SetEase(Ease.OutBack).SetUpdate(true).SetLink(GameObject);
-    }
-
-    /// <summary>Pops the card out over 0.3 s, in-back, on real time, then hides the page.</summary>
-    public override void Close()
-    {
-        if (!GameObject.ActiveSelf) return;
-        pop?.Kill();
-        if (main is null)
-        {
-            pop = null;
-            SetShown(false);
-            return;
-        }
-        pop = main.ScaleTo(0f, PopSeconds).SetEase(Ease.InBack).SetUpdate(true).SetLink(GameObject).OnComplete(() =>
-        {
-            pop = null;
-            if (!Destroyed) SetShown(false);
-        });
-    }
-
-    public override void Refresh() { }
+    protected override void ShowFigures() => ShowRecord();
 
     /// <summary>The round's figures on the card (see <see cref="FruitResult"/>), then the round's exercise report.</summary>
     public void ShowRecord()
@@ -197,26 +138,12 @@ public sealed class UITarget : IPanel
     protected override void Update()
     {
         // The key that opened the page (Escape pauses) is not also its answer.
-        if (Time.FrameCount == shownFrame || answered) return;
+        if (!TakesKeys) return;
         var input = World.Input;
         var continueState = IsContinueState;
         if (input.GetKeyDown(Zumvo.Engine.Key.C) && continueState) Continue();
         else if (input.GetKeyDown(Zumvo.Engine.Key.N) && !continueState) NextGame();
         else if (input.GetKeyDown(Zumvo.Engine.Key.X) || input.GetKeyUp(Zumvo.Engine.Key.Escape)) ExitGame();
-    }
-
-    // One answer per opening: a second press while the card pops out does nothing.
-    private bool Answer(string answer)
-    {
-        if (answered || !GameObject.ActiveSelf) return false;
-        answered = true;
-        Answered?.Invoke(answer);
-        return true;
-    }
-
-    private static void SetText(Text? text, string content)
-    {
-        if (text is not null) text.Content = content;
     }
 
     private void SetButtons(bool continueState)

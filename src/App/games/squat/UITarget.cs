@@ -11,15 +11,11 @@ namespace Game.Squat;
 /// with continue (paused) or again (after victory). Each answer acts once, also while the card pops out.
 /// Keys: C continue, N again, X or Escape exit.
 /// </summary>
-public sealed class UITarget : IPanel
+public sealed class UITarget : ResultPageBase
 {
     /// <summary>The panel's template.</summary>
     public const string Key = "Assets/Games/Squat/Prefabs/UI/UITarget.prefab";
 
-    public const float PopSeconds = 0.3f;
-
-    /// <summary>The card that pops in and out.</summary>
-    public RectTransform? main;
 
     /// <summary>Which game the page belongs to; set in the template.</summary>
     public GameType gameType = GameType.Squat;
@@ -43,29 +39,12 @@ public sealed class UITarget : IPanel
     public int curCal;
     public int curTime;
 
-    private bool bound;
-    private bool answered;
     private bool againShown;
-    private Tween? pop;
-    private long shownFrame = -1;
-
-    /// <summary>Raised once per opening with the answer taken: "Continue", "Again" or "Exit".</summary>
-    public event Action<string>? Answered;
 
     private Squat? Round => Squat.Of(World);
 
-    protected override void Awake() => Bind(true);
-
-    protected override void OnDestroy()
+    protected override void BindButtons(bool on)
     {
-        Bind(false);
-        pop?.Kill();
-    }
-
-    private void Bind(bool on)
-    {
-        if (bound == on) return;
-        bound = on;
         Listen(btShare, Share, on);
         Listen(btClock, OpenClockGuideSquat, on);
         Listen(btExit, ExitGame, on);
@@ -73,46 +52,7 @@ public sealed class UITarget : IPanel
         Listen(btAgain, Again, on);
     }
 
-    private static void Listen(Button? button, Action action, bool on)
-    {
-        if (button is null) return;
-        if (on) button.OnClick.AddListener(action);
-        else button.OnClick.RemoveListener(action);
-    }
-
-    /// <summary>Shows the page with the round's figures (in the continue state) and pops the card in over 0.3 s,
-    /// out-back, on real time.</summary>
-    public override void Open()
-    {
-        answered = false;
-        shownFrame = Time.FrameCount;
-        SetShown(true);
-        Init();
-        if (main is null) return;
-        pop?.Kill();
-        main.LocalScale = Vector3.Zero;
-        pop = main.ScaleTo(1f, PopSeconds).SetEase(Ease.OutBack).SetUpdate(true).SetLink(GameObject);
-    }
-
-    /// <summary>Pops the card out over 0.3 s, in-back, on real time, then hides the page.</summary>
-    public override void Close()
-    {
-        if (!GameObject.ActiveSelf) return;
-        pop?.Kill();
-        if (main is null)
-        {
-            pop = null;
-            SetShown(false);
-            return;
-        }
-        pop = main.ScaleTo(0f, PopSeconds).SetEase(Ease.InBack).SetUpdate(true).SetLink(GameObject).OnComplete(() =>
-        {
-            pop = null;
-            if (!Destroyed) SetShown(false);
-        });
-    }
-
-    public override void Refresh() { }
+    protected override void ShowFigures() => Init();
 
     /// <summary>The round's figures: squats, target, calories (one a squat), whole seconds of training and
     /// progress; Continue shown, Again hidden; then the round's exercise report.</summary>
@@ -184,26 +124,12 @@ public sealed class UITarget : IPanel
     protected override void Update()
     {
         // The key that opened the page (Escape pauses) is not also its answer.
-        if (Time.FrameCount == shownFrame || answered) return;
+        if (!TakesKeys) return;
         var input = World.Input;
         var continueState = IsContinueState;
         if (input.GetKeyDown(Zumvo.Engine.Key.C) && continueState) Continue();
         else if (input.GetKeyDown(Zumvo.Engine.Key.N) && !continueState) Again();
         else if (input.GetKeyDown(Zumvo.Engine.Key.X) || input.GetKeyUp(Zumvo.Engine.Key.Escape)) ExitGame();
-    }
-
-    // One answer per opening: a second press while the card pops out does nothing.
-    private bool Answer(string answer)
-    {
-        if (answered || !GameObject.ActiveSelf) return false;
-        answered = true;
-        Answered?.Invoke(answer);
-        return true;
-    }
-
-    private static void SetText(Text? text, string content)
-    {
-        if (text is not null) text.Content = content;
     }
 
     private void SetButtons(bool continueState)
