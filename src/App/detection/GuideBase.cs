@@ -1,3 +1,4 @@
+using System.Globalization;
 using Plinth;
 using Zumvo.Engine;
 
@@ -15,6 +16,29 @@ public abstract class GuideBase : IPanel
 
     /// <summary>Where the instruction animation plays.</summary>
     public GameObject? guideAnima;
+
+    /// <summary>Today's record of the user, asked of the server when the page shows.</summary>
+    public const string DayRecordPath = "/api/fit/daily/record";
+
+    /// <summary>The game's activities, asked of the server when the page is first set up.</summary>
+    public const string ActivityPath = "/api/index";
+
+    /// <summary>The cat's speech bubbles; found among the children when the panel first becomes active.</summary>
+    public UICatTip? uICatTip;
+
+    /// <summary>Template of the activity buttons (hidden); copies are made beside it.</summary>
+    public Button? btActivity;
+
+    /// <summary>The text that shows today's total; none where the page has none.</summary>
+    protected abstract Text? TotalText { get; }
+
+    private string LogName => gameType switch
+    {
+        GameType.Rope => "rope guide",
+        GameType.Squat => "squat guide",
+        GameType.FruitSlice => "fruit guide",
+        _ => "guide",
+    };
 
     private float? restY;
     private Tween? slide;
@@ -116,4 +140,47 @@ public abstract class GuideBase : IPanel
     }
 
     protected override void OnDestroy() => slide?.Kill();
+
+    /// <summary>Asks the server for today's record of <paramref name="fid"/> when a user is signed in; the answer
+    /// fills the total and the cat's figures. Any answer but code 0 changes nothing.</summary>
+    public void HttpGetDayRecord(int fid)
+    {
+        if (!Login.Of(World).isLogin) return;
+        if (Login.Of(World).Poster is not { } poster)
+        {
+            Log.Info($"{LogName}: no API client; today's record not asked for");
+            return;
+        }
+        poster.Post(DayRecordPath, [new("fid", fid.ToString(CultureInfo.InvariantCulture))], true, body =>
+        {
+            if (Destroyed) return;
+            var answer = ApiJson.Read<DayRecord>(body, "每日数据");
+            if (answer is not { code: 0 }) return;
+            Log.Info("获取每日数据成功：" + ApiJson.Loggable(body));
+            if (TotalText is { } total) total.Content = (answer.data?.totalValue ?? 0).ToString(CultureInfo.InvariantCulture);
+            uICatTip?.SetDayRecord(answer);
+        });
+    }
+
+    /// <summary>Asks the server for the game's activities; each entry of the answer becomes an activity button
+    /// beside the hidden <see cref="btActivity"/>. Any answer but code 0 adds nothing.</summary>
+    public void HttpGetActivityRecord(int fid)
+    {
+        if (Login.Of(World).Poster is not { } poster)
+        {
+            Log.Info($"{LogName}: no API client; activities not asked for");
+            return;
+        }
+        poster.Post(ActivityPath, [new("fid", fid.ToString(CultureInfo.InvariantCulture))], false, body =>
+        {
+            if (Destroyed || btActivity?.GameObject.Parent is not { } row) return;
+            if (ApiJson.Read<NavData>(body, "活动数据") is not { code: 0 } answer) return;
+            Log.Info("获取活动数据成功：" + ApiJson.Loggable(body));
+            foreach (var nav in answer.data?.navList ?? [])
+            {
+                var button = Templates.Instantiate(World, UIBtActivity.TemplateKey, row)?.GetComponent<UIBtActivity>();
+                button?.SetValue(gameType, this, nav.icon, nav.url, nav.name);
+            }
+        });
+    }
 }

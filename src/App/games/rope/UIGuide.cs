@@ -20,10 +20,6 @@ public sealed class UIGuide : GuideBase, IRopeGuide
     /// <summary>The panel's template.</summary>
     public const string Key = "Assets/Games/Rope/Prefabs/UI/UIGuide.prefab";
 
-    public const string DayRecordPath = "/api/fit/daily/record";
-
-    public const string ActivityPath = "/api/index";
-
     /// <summary>Minutes on the very first start (nothing stored yet).</summary>
     public const int FirstTimingTarget = 4;
 
@@ -35,15 +31,11 @@ public sealed class UIGuide : GuideBase, IRopeGuide
 
     private const float MarkSeconds = 0.15f;
 
-    /// <summary>The cat's speech bubbles; found among the children when the panel first becomes active.</summary>
-    public UICatTip? uICatTip;
-
     /// <summary>Sliding mark under the chosen mode button.</summary>
     public RectTransform? ModelChoose;
 
     public Button? bt_Back;
     public Button? bt_OpenClock;
-    public Button? btActivity;
     public Button? btRank;
     public Button? bt_StartGame;
     public Button? bt_SubTarget;
@@ -125,6 +117,8 @@ public sealed class UIGuide : GuideBase, IRopeGuide
         markSlide?.Kill();
     }
 
+    protected override Text? TotalText => txttotalScore;
+
     protected override void OnEnable() => Init();
 
     private void Bind(bool on)
@@ -188,51 +182,10 @@ public sealed class UIGuide : GuideBase, IRopeGuide
         return FallbackFreeTarget;
     }
 
-    /// <summary>Asks the server for today's record of <paramref name="fid"/> when a user is signed in; the answer
-    /// fills the total and the cat's figures. Any answer but code 0 changes nothing.</summary>
-    public void HttpGetDayRecord(int fid)
-    {
-        if (!Login.Of(World).isLogin) return;
-        if (Login.Of(World).Poster is not { } poster)
-        {
-            Log.Info("rope guide: no API client; today's record not asked for");
-            return;
-        }
-        poster.Post(DayRecordPath, [new("fid", fid.ToString(CultureInfo.InvariantCulture))], true, body =>
-        {
-            if (Destroyed) return;
-            var answer = ApiJson.Read<DayRecord>(body, "每日数据");
-            if (answer is not { code: 0 }) return;
-            Log.Info("获取每日数据成功：" + ApiJson.Loggable(body));
-            if (txttotalScore is not null) txttotalScore.Content = (answer.data?.totalValue ?? 0).ToString(CultureInfo.InvariantCulture);
-            uICatTip?.SetDayRecord(answer);
-        });
-    }
 
     // A sign-in that lands while the guide is up (the start's token check) brings today's record.
     private void OnSignedIn() => HttpGetDayRecord(Rope.Fid);
 
-    /// <summary>Asks the server for the game's activities; each entry of the answer becomes an activity button
-    /// beside the hidden <see cref="btActivity"/>. Any answer but code 0 adds nothing.</summary>
-    public void HttpGetActivityRecord(int fid)
-    {
-        if (Login.Of(World).Poster is not { } poster)
-        {
-            Log.Info("rope guide: no API client; activities not asked for");
-            return;
-        }
-        poster.Post(ActivityPath, [new("fid", fid.ToString(CultureInfo.InvariantCulture))], false, body =>
-        {
-            if (Destroyed || btActivity?.GameObject.Parent is not { } row) return;
-            if (ApiJson.Read<NavData>(body, "活动数据") is not { code: 0 } answer) return;
-            Log.Info("获取活动数据成功：" + ApiJson.Loggable(body));
-            foreach (var nav in answer.data?.navList ?? [])
-            {
-                var button = Templates.Instantiate(World, UIBtActivity.TemplateKey, row)?.GetComponent<UIBtActivity>();
-                button?.SetValue(gameType, this, nav.icon, nav.url, nav.name);
-            }
-        });
-    }
 
     /// <summary>The Timing mode button.</summary>
     public void BtModel1OnClick()

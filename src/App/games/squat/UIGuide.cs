@@ -14,16 +14,9 @@ public sealed class UIGuide : GuideBase, ISquatGuide
     /// <summary>The panel's template.</summary>
     public const string Key = "Assets/Games/Squat/Prefabs/UI/UIGuide.prefab";
 
-    public const string DayRecordPath = "/api/fit/daily/record";
-
-    public const string ActivityPath = "/api/index";
-
     public Button? btBack;
     public Button? btClock;
     public Button? btRank;
-
-    /// <summary>Template of the activity buttons; stays hidden, the copies go beside it.</summary>
-    public Button? btActivity;
 
     public Button? btSubNumber;
     public Button? btAddNumber;
@@ -39,9 +32,6 @@ public sealed class UIGuide : GuideBase, ISquatGuide
 
     /// <summary>The picture behind the instruction animation.</summary>
     public Image? img_Guide;
-
-    /// <summary>The cat's speech bubbles; found among the children when the panel first becomes active.</summary>
-    public UICatTip? uICatTip;
 
     private bool bound;
 
@@ -71,6 +61,8 @@ public sealed class UIGuide : GuideBase, ISquatGuide
         Bind(false);
         EventManager.Of(World).UnRegist(EventID.Login, OnSignedIn);
     }
+
+    protected override Text? TotalText => txtTotalScore;
 
     protected override void OnEnable() => Init();
 
@@ -184,51 +176,10 @@ public sealed class UIGuide : GuideBase, ISquatGuide
     /// <summary>The journal button of the squat game.</summary>
     public void OpenClockGuideSquat() => GuideBaseOpenClock();
 
-    /// <summary>Asks the server for today's record of <paramref name="fid"/> when a user is signed in; the answer
-    /// fills the total and the cat's figures. Any answer but code 0 changes nothing.</summary>
-    public void HttpGetDayRecord(int fid)
-    {
-        if (!Login.Of(World).isLogin) return;
-        if (Login.Of(World).Poster is not { } poster)
-        {
-            Log.Info("squat guide: no API client; today's record not asked for");
-            return;
-        }
-        poster.Post(DayRecordPath, [new("fid", fid.ToString(CultureInfo.InvariantCulture))], true, body =>
-        {
-            if (Destroyed) return;
-            var answer = ApiJson.Read<DayRecord>(body, "每日数据");
-            if (answer is not { code: 0 }) return;
-            Log.Info("获取每日数据成功：" + ApiJson.Loggable(body));
-            if (txtTotalScore is not null) txtTotalScore.Content = (answer.data?.totalValue ?? 0).ToString(CultureInfo.InvariantCulture);
-            uICatTip?.SetDayRecord(answer);
-        });
-    }
 
     // A sign-in that lands while the guide is up brings today's record.
     private void OnSignedIn() => HttpGetDayRecord(Squat.Fid);
 
-    /// <summary>Asks the server for the game's activities; each entry of the answer becomes an activity button
-    /// beside the hidden <see cref="btActivity"/>. Any answer but code 0 adds nothing.</summary>
-    public void HttpGetActivityRecord(int fid)
-    {
-        if (Login.Of(World).Poster is not { } poster)
-        {
-            Log.Info("squat guide: no API client; activities not asked for");
-            return;
-        }
-        poster.Post(ActivityPath, [new("fid", fid.ToString(CultureInfo.InvariantCulture))], false, body =>
-        {
-            if (Destroyed || btActivity?.GameObject.Parent is not { } row) return;
-            if (ApiJson.Read<NavData>(body, "活动数据") is not { code: 0 } answer) return;
-            Log.Info("获取活动数据成功：" + ApiJson.Loggable(body));
-            foreach (var nav in answer.data?.navList ?? [])
-            {
-                var button = Templates.Instantiate(World, UIBtActivity.TemplateKey, row)?.GetComponent<UIBtActivity>();
-                button?.SetValue(gameType, this, nav.icon, nav.url, nav.name);
-            }
-        });
-    }
 
     private void OpenRank() => ComingSoon.Show(World);
 
