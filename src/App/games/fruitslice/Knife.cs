@@ -97,8 +97,11 @@ public sealed class Knife : Component
         }
         fx?.SetActive(true);
         if (dragSpeed < HitSpeed || round is null) return;
-        foreach (var practice in round.PracticeItems.ToArray())
+        // No copy of the list: a catch may change it, and the loop ends at the first catch.
+        var practices = round.PracticeItems;
+        for (var i = 0; i < practices.Count; i++)
         {
+            var practice = practices[i];
             if (practice is { Destroyed: false } && practice.HitTest(canvasPoint))
             {
                 practice.BeHit(Pose.Of(this).Position);
