@@ -92,9 +92,12 @@ public sealed class HostileInputTests
                 // The server answered and closed while the client was still sending: the log below says what it answered.
             }
         }
+        int Refused() => log.All.Count(l => l.Level >= LogLevel.Information && l.Exception is null && l.Text.Contains("refused with 413", StringComparison.Ordinal));
+        // The server logs a refusal as it ends the request; a client cut off while sending can get here first.
+        for (var wait = 0; wait < 100 && Refused() < 8; wait++) await Task.Delay(50);
         // A plain line each, no failure with a stack trace (Kestrel's own lines below Warning are not the server's log).
         Assert.DoesNotContain(log.All, l => l.Level >= LogLevel.Error || (l.Level >= LogLevel.Warning && l.Exception is not null));
-        Assert.Equal(8, log.All.Count(l => l.Level >= LogLevel.Information && l.Exception is null && l.Text.Contains("refused with 413", StringComparison.Ordinal)));
+        Assert.Equal(8, Refused());
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(server.DataDir, "objects"), "*", SearchOption.AllDirectories));
 
         // The credential still opens the key for a body within the cap.
