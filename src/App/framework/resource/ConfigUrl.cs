@@ -15,6 +15,19 @@ public sealed class ConfigUrl : Singleton<ConfigUrl>
     /// <summary>The asset CDN's base address, such as "http://127.0.0.1:5080/cus"; empty until the host sets it.</summary>
     public string ResUrl { get; set; } = "";
 
+    /// <summary>
+    /// The web pages' base address (ranking, activities, agreement, privacy, the share page "/mshare"), such as
+    /// "http://127.0.0.1:5080"; no trailing "/". The host sets it (the configured page host, else the server's
+    /// own address); empty until then.
+    /// </summary>
+    public string H5Url { get; set; } = "";
+
+    /// <summary>
+    /// The base address of the share page in links players pass on: the release environment's page host whatever
+    /// environment is chosen, else the same as <see cref="H5Url"/>.
+    /// </summary>
+    public string ShareH5Url { get; set; } = "";
+
     /// <summary>Not used.</summary>
     public string AppUrl { get; set; } = "";
 
