@@ -72,6 +72,7 @@ public sealed class ServerHost : IAsyncDisposable, IDisposable
             SignInEndpoints.Map(app, server);
             ProfileEndpoints.Map(app, server);
             UploadEndpoints.Map(app, server);
+            AnalyticsEndpoints.Map(app, server);
             IdentityStandIns.Map(app, server);
             if (options.CdnDir is { } cdn) Cdn.CdnEndpoints.MapCdn(app, cdn);
 

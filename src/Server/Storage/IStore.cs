@@ -63,4 +63,10 @@ public interface IStore : IDisposable
 
     /// <summary>True when the storage answers.</summary>
     Task<bool> PingAsync(CancellationToken ct);
+
+    /// <summary>Stores a batch of usage events under its client-chosen id, all or none; false when that batch id was stored before (nothing is added).</summary>
+    Task<bool> AddAnalyticsBatchAsync(string batchId, string device, IReadOnlyList<AnalyticsEvent> events, long nowMs, CancellationToken ct);
+
+    /// <summary>The stored usage events received in [<paramref name="fromMs"/>, <paramref name="toMs"/>), in the order received.</summary>
+    Task<IReadOnlyList<AnalyticsEvent>> ListAnalyticsEventsAsync(long fromMs, long toMs, CancellationToken ct);
 }

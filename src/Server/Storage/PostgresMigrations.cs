@@ -94,6 +94,26 @@ internal static class PostgresMigrations
                 PRIMARY KEY (provider, name)
             );
             """),
+        (3, "usage events", """
+            -- A batch id is chosen by the client; a batch sent again after a lost answer is stored once.
+            CREATE TABLE analytics_batches (
+                batch_id TEXT PRIMARY KEY,
+                device TEXT NOT NULL,
+                received_ms BIGINT NOT NULL
+            );
+
+            CREATE TABLE analytics_events (
+                id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                batch_id TEXT NOT NULL REFERENCES analytics_batches (batch_id) ON DELETE CASCADE,
+                kind TEXT NOT NULL,
+                name TEXT NOT NULL,
+                attributes TEXT NOT NULL,
+                event_ms BIGINT NOT NULL,
+                received_ms BIGINT NOT NULL
+            );
+            CREATE INDEX analytics_events_received ON analytics_events (received_ms);
+            CREATE INDEX analytics_events_name_time ON analytics_events (name, event_ms);
+            """),
     ];
 
     /// <summary>Applies the steps that the database lacks; the changes are made whole or not at all.</summary>

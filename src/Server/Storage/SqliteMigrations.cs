@@ -88,6 +88,26 @@ internal static class SqliteMigrations
                 PRIMARY KEY (provider, name)
             );
             """),
+        (3, "usage events", """
+            -- A batch id is chosen by the client; a batch sent again after a lost answer is stored once.
+            CREATE TABLE analytics_batches (
+                batch_id TEXT PRIMARY KEY,
+                device TEXT NOT NULL,
+                received_ms INTEGER NOT NULL
+            ) WITHOUT ROWID;
+
+            CREATE TABLE analytics_events (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                batch_id TEXT NOT NULL REFERENCES analytics_batches (batch_id) ON DELETE CASCADE,
+                kind TEXT NOT NULL,
+                name TEXT NOT NULL,
+                attributes TEXT NOT NULL,
+                event_ms INTEGER NOT NULL,
+                received_ms INTEGER NOT NULL
+            );
+            CREATE INDEX analytics_events_received ON analytics_events (received_ms);
+            CREATE INDEX analytics_events_name_time ON analytics_events (name, event_ms);
+            """),
     ];
 
     /// <summary>Applies the steps that the database lacks, each in its own transaction.</summary>

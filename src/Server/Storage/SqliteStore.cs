@@ -327,6 +327,37 @@ public sealed class SqliteStore : IStore
     }
 
     /// <summary>A pooled connection for reading (readers never wait for the writer under the write-ahead log).</summary>
+    public async Task<bool> AddAnalyticsBatchAsync(string batchId, string device, IReadOnlyList<AnalyticsEvent> events, long nowMs, CancellationToken ct)
+    {
+        await using var w = await OpenWriterAsync(ct);
+        var c = w.Connection;
+        await using var t = c.BeginTransaction(deferred: false);
+        if (await ExecuteAsync(c, t, "INSERT INTO analytics_batches (batch_id, device, received_ms) VALUES ($batch, $device, $now) ON CONFLICT (batch_id) DO NOTHING",
+                Whole, ("$batch", batchId), ("$device", device), ("$now", nowMs)) != 1)
+            return false;
+        foreach (var e in events)
+        {
+            await ExecuteAsync(c, t, """
+                INSERT INTO analytics_events (batch_id, kind, name, attributes, event_ms, received_ms)
+                VALUES ($batch, $kind, $name, $attributes, $eventMs, $now)
+                """, Whole, ("$batch", batchId), ("$kind", e.Kind), ("$name", e.Name), ("$attributes", e.AttributesJson), ("$eventMs", e.EventMs), ("$now", nowMs));
+        }
+        await t.CommitAsync(Whole);
+        return true;
+    }
+
+    public async Task<IReadOnlyList<AnalyticsEvent>> ListAnalyticsEventsAsync(long fromMs, long toMs, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var command = Command(c, null, """
+            SELECT kind, name, attributes, event_ms FROM analytics_events WHERE received_ms >= $from AND received_ms < $to ORDER BY id
+            """, ("$from", fromMs), ("$to", toMs));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var list = new List<AnalyticsEvent>();
+        while (await reader.ReadAsync(ct)) list.Add(new AnalyticsEvent(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3)));
+        return list;
+    }
+
     private async Task<SqliteConnection> OpenAsync(CancellationToken ct)
     {
         var connection = new SqliteConnection(connectionString);

@@ -290,6 +290,23 @@ public abstract class StoreTests : IAsyncLifetime
         }
     }
 
+    [StoreFact]
+    public async Task An_analytics_batch_is_stored_whole_once_and_listed_in_order()
+    {
+        AnalyticsEvent[] events =
+        [
+            new("pageBegin", "Game_Rope", "{}", Now - 3000),
+            new("event", "Start_Game", """{"Game":"Rope","Mode":"Rope-Free"}""", Now - 2000),
+            new("pageEnd", "Game_Rope", "{}", Now - 1000),
+        ];
+        Assert.True(await Store.AddAnalyticsBatchAsync("batch-0001", "device-1", events, Now, None));
+        Assert.False(await Store.AddAnalyticsBatchAsync("batch-0001", "device-1", events, Now + 10, None));
+        Assert.True(await Store.AddAnalyticsBatchAsync("batch-0002", "", events[..1], Now + 20, None));
+
+        Assert.Equal(events, await Store.ListAnalyticsEventsAsync(Now, Now + 20, None));
+        Assert.Equal(events[..1], await Store.ListAnalyticsEventsAsync(Now + 20, Now + 21, None));
+    }
+
     public sealed class OnSqlite : StoreTests
     {
         protected override bool UsesPostgres => false;
