@@ -105,6 +105,8 @@ internal static class AppComposition
 
         // The lobby first; the rope game is loaded on top of it when its card is tapped.
         var hall = HallScene.Load(world);
+        // The house splash greets a start after an earlier agreement; scripted runs go without it, their taps are timed.
+        if (hall.objSDK?.GetComponent<SDKManager>() is { } sdkManager) sdkManager.ShowSplash = options.InputScriptPath is null && UserAgreement.Of(world).IsAccepted;
         hall.Quit = () => QuitRequested = true;
         hall.Restart = () => RestartRequested = QuitRequested = true;
         hall.loaders[RopeScene.Name] = w =>

@@ -152,6 +152,7 @@ internal static class Program
             world3D.Draw(world, renderer3D);
             world.DrawGui(gui);
             ui?.DrawRange(world, renderer, 0, int.MaxValue);
+            world.DrawOverlayGui(gui);
             if (scripted?.ScreenshotRequest is { } shot)
             {
                 scripted.ScreenshotRequest = null;

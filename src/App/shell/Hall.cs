@@ -134,7 +134,7 @@ public sealed class Hall : Component
             return;
         }
         isReadyToLoad = false;
-        Log.Debug("Hall_To_Game Game=" + scene);
+        SDKManager.Of(World)?.OnEvent("Hall_To_Game", new Dictionary<string, string> { ["Game"] = scene });
         try
         {
             load(World);

@@ -11,6 +11,7 @@ public static class HallScene
         world.ActiveScene = scene;
         var sdk = scene.CreateObject("SDK");
         sdk.SetActive(false);
+        sdk.AddComponent<SDKManager>();
         var hall = scene.CreateObject("Hall").AddComponent<Hall>();
         hall.objSDK = sdk;
         if (UIManager.Of(world)?.Open<UIMain>(UIMain.TemplateKey, false) is { } main) hall.btSetting = main.btSetting;

@@ -167,6 +167,12 @@ public sealed class World
         ForEachLive(c => { if (c.DrawsGui) c.CallOnGui(gui); }, "OnGui");
     }
 
+    /// <summary>Calls <see cref="IOverlayGui.OnOverlayGui"/> of every live component that implements it, in enabling order; the host calls it after drawing the canvases.</summary>
+    public void DrawOverlayGui(IImmediateGui gui)
+    {
+        ForEachLive(c => { if (c is IOverlayGui overlay) overlay.OnOverlayGui(gui); }, "OnOverlayGui");
+    }
+
     /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds ending at real time <paramref name="realNow"/>.</summary>
     internal void RunFrame(float realDelta, double realNow)
     {

@@ -235,6 +235,7 @@ public sealed class FruitSlice : Component
             ui.Get<UITeach>()?.Close();
         }
         Guide?.Show();
+        SDKManager.Of(World)?.PageEnd("Game_FruitSlice");
     }
 
     /// <summary>Pause (time scale 0, sound off).</summary>

@@ -185,6 +185,8 @@ public sealed class UIGuide : GuideBase, IFruitGuide
         if (FruitSlice.Of(World) is { } round) round.Init();
         else Log.Warning("fruit guide: no round controller to start");
         Hide();
+        SDKManager.Of(World)?.PageBegin("Game_FruitSlice");
+        SDKManager.Of(World)?.OnEvent("Start_Game", new Dictionary<string, string> { ["Game"] = "FruitSlice", ["Mode"] = "FruitSlice-" + (FruitSlice.Of(World)?.gameModel ?? gameModel) });
     }
 
 

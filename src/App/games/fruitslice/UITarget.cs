@@ -125,6 +125,7 @@ public sealed class UITarget : ResultPageBase
         if (Round is { } round) round.OnGameResume();
         else World.Time.TimeScale = 1f;
         Close();
+        SDKManager.Of(World)?.OnEvent("Game_Continue", new Dictionary<string, string> { ["Game"] = "FruitSlice" });
     }
 
     /// <summary>A new game in the same mode, through the teaching panel again.</summary>
@@ -133,6 +134,7 @@ public sealed class UITarget : ResultPageBase
         if (!Answer("Next")) return;
         Round?.NextGame();
         Close();
+        SDKManager.Of(World)?.OnEvent("Game_Next", new Dictionary<string, string> { ["Game"] = "FruitSlice" });
     }
 
     protected override void Update()

@@ -243,6 +243,7 @@ public sealed class Rope : Component
         RoundEnded?.Invoke();
         Player?.GameObject.SetActive(false);
         Guide?.Show();
+        SDKManager.Of(World)?.PageEnd("Game_Rope");
     }
 
     /// <summary>The pause button: stops the clock and opens the result in its continue state. Ignored outside a

@@ -262,6 +262,8 @@ public sealed class UIGuide : GuideBase, IRopeGuide
         if (Round is { } rope) rope.StartGame();
         else Log.Warning("rope guide: no round controller to start");
         Hide();
+        SDKManager.Of(World)?.PageBegin("Game_Rope");
+        SDKManager.Of(World)?.OnEvent("Start_Game", new Dictionary<string, string> { ["Game"] = "Rope", ["Mode"] = "Rope-" + (Round?.GameModelType ?? GameModel.Timing) });
     }
 
     /// <summary>The jumper goes with the guide back to the lobby.</summary>

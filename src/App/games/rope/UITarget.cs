@@ -195,7 +195,11 @@ public sealed class UITarget : IPanel
         bt_NextNewGame?.GameObject.SetActive(!continueState);
     }
 
-    private void Continue() => Close();
+    private void Continue()
+    {
+        Close();
+        SDKManager.Of(World)?.OnEvent("Game_Continue", new Dictionary<string, string> { ["Game"] = "Rope" });
+    }
 
     private void NextGame()
     {
@@ -207,6 +211,7 @@ public sealed class UITarget : IPanel
         // Reports the end of this round, starts the next and closes the round's result.
         round.Result.NextGame();
         Close();
+        SDKManager.Of(World)?.OnEvent("Game_Next", new Dictionary<string, string> { ["Game"] = "Rope" });
     }
 
     private void Exit()

@@ -233,6 +233,7 @@ public sealed class Squat : Component
         Audio?.StopCurMusic();
         RoundEnded?.Invoke();
         Guide?.Show();
+        SDKManager.Of(World)?.PageEnd("Game_Squat");
     }
 
     /// <summary>The HUD's pause button: time scale 0, the result page in its continue state. Ignored outside a

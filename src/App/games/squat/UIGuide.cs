@@ -171,6 +171,8 @@ public sealed class UIGuide : GuideBase, ISquatGuide
         if (Squat.Of(World) is { } round) round.StartGame();
         else Log.Warning("squat guide: no round controller to start");
         Hide();
+        SDKManager.Of(World)?.PageBegin("Game_Squat");
+        SDKManager.Of(World)?.OnEvent("Start_Game", new Dictionary<string, string> { ["Game"] = "Squat" });
     }
 
     /// <summary>The journal button of the squat game.</summary>

@@ -103,6 +103,7 @@ public sealed class UITarget : ResultPageBase
         if (Round is { } round) round.Continue();
         else TimeScaleRequests.Of(World).Release(TimeScaleRequests.Pause);
         Close();
+        SDKManager.Of(World)?.OnEvent("Game_Continue", new Dictionary<string, string> { ["Game"] = "Squat" });
     }
 
     /// <summary>A new round with the same targets.</summary>
@@ -111,6 +112,7 @@ public sealed class UITarget : ResultPageBase
         if (!Answer("Again")) return;
         Round?.Again();
         Close();
+        SDKManager.Of(World)?.OnEvent("Game_Next", new Dictionary<string, string> { ["Game"] = "Squat" });
     }
 
     /// <summary>Ends the round and goes back to the guide.</summary>
