@@ -42,6 +42,8 @@ internal static class AppComposition
         }
         AudioManager.GetInstance(world);
         MsgManager.GetInstance(world);
+        // The diagnostics overlay (F12), where it is available.
+        DebuggerComponent.GetInstance(world);
 
         // System host, clipboard and frame pacing (the desktop's stand-ins for the phone's system).
         world.SetService<IClipboard>(new RaylibClipboard());

@@ -116,6 +116,8 @@ internal static class Program
         using var renderer3D = new RaylibRenderer3D(window);
         var pacing = world.GetService<IFramePacing>() as RaylibFramePacing;
 
+        var frameHistory = new FrameTimeHistory();
+        world.SetService(frameHistory);
         var frameStats = options.FrameStats ? new FrameTimeStats() : null;
         var roundStats = options.FrameStats ? new FrameTimeStats() : null;
         var roundTime = options.FrameStats ? new FrameTimeStats() : null; // every loop tick in rounds, drawn or not
@@ -169,6 +171,7 @@ internal static class Program
             }
             window.EndFrame();
             frameStats?.Record(clock.Now - frameStart);
+            frameHistory.Record(clock.Now - frameStart);
             if (roundStats is not null && InRound(world)) roundStats.Record(clock.Now - frameStart);
             if (!firstFrame) continue;
             firstFrame = false;

@@ -32,6 +32,9 @@ public interface IPreferences
     /// <summary>Removes the value under <paramref name="key"/>, if any.</summary>
     void DeleteKey(string key);
 
+    /// <summary>Removes every stored value (a store that cannot list its keys only logs that it cannot).</summary>
+    void DeleteAll() => Log.Warning("preferences: this store cannot remove every value");
+
     /// <summary>Writes the values to lasting storage; false, with a log line, when that failed (the values stay in memory).</summary>
     bool Save();
 }

@@ -64,6 +64,14 @@ public class MemoryPreferences : IPreferences
         if (key is not null && values.Remove(key)) Changed?.Invoke();
     }
 
+    /// <inheritdoc />
+    public void DeleteAll()
+    {
+        if (values.Count == 0) return;
+        values.Clear();
+        Changed?.Invoke();
+    }
+
     /// <summary>Nothing to write for a store in memory: always true.</summary>
     public virtual bool Save() => true;
 

@@ -1,0 +1,100 @@
+using System.Globalization;
+using Zumvo.Engine;
+
+namespace Plinth;
+
+/// <summary>
+/// The debugger's information tab: the last seconds' frame times as a bar graph (from the host's
+/// <see cref="FrameTimeHistory"/>), then the process's memory figures and the device.
+/// </summary>
+public sealed class InformationWindow : IDebuggerWindow
+{
+    private DebuggerComponent? debugger;
+
+    public void Initialize(DebuggerComponent debugger) => this.debugger = debugger;
+
+    public void OnUpdate(float time, float realTime) { }
+
+    public void Close() { }
+
+    public void OnDraw(DebugGui gui, float x, float y, float width, float height)
+    {
+        var world = debugger!.World;
+        var graphHeight = 120f;
+        gui.Box(x, y, width, graphHeight + 30, DebugGui.Bar);
+        gui.Label("Frame Times", x + 6, y + 4, DebugGui.TextColor);
+        DrawGraph(gui, world.GetService<FrameTimeHistory>() ?? debugger.OwnFrames, x + 6, y + 22, width - 12, graphHeight);
+
+        var top = y + graphHeight + 38;
+        var info = GC.GetGCMemoryInfo();
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        string[][] profiler =
+        [
+            ["Managed Heap Used Size:", Mb(GC.GetTotalMemory(false))],
+            ["Managed Heap Size:", Mb(info.HeapSizeBytes)],
+            ["Total Allocated Memory:", Mb(GC.GetTotalAllocatedBytes())],
+            ["Total Unused Reserved Memory:", Mb(Math.Max(0, info.TotalCommittedBytes - info.HeapSizeBytes))],
+            ["Total Reserved Memory:", Mb(process.WorkingSet64)],
+        ];
+        top = Rows(gui, "Profiler Information", profiler, x, top, width);
+        var host = SystemUtil.Of(world).Host;
+        string[][] device =
+        [
+            ["Device Name:", Environment.MachineName],
+            ["Device Model:", System.Runtime.InteropServices.RuntimeInformation.OSArchitecture.ToString()],
+            ["Processor Type:", Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture) + " × " + System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture],
+            ["Graphics Device:", host is null ? "—" : host.ScreenSize.Width.ToString(CultureInfo.InvariantCulture) + " × " + host.ScreenSize.Height.ToString(CultureInfo.InvariantCulture)],
+            ["Memory Size:", (info.TotalAvailableMemoryBytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture) + " MB"],
+            ["Operating System:", System.Runtime.InteropServices.RuntimeInformation.OSDescription],
+            ["Device Unique ID:", QKDevice.GetDeviceId(host)],
+        ];
+        Rows(gui, "Device Information", device, x, top + 6, width);
+    }
+
+    /// <summary>One bar per frame, newest at the right; the lines mark 16.7 and 33.3 ms; the figures are of the frames shown.</summary>
+    internal static void DrawGraph(DebugGui gui, FrameTimeHistory frames, float x, float y, float width, float height)
+    {
+        const float top = 0.050f; // seconds at the graph's top
+        gui.Rect(x, y, width, height, DebugGui.Panel);
+        var shown = Math.Min(frames.Count, (int)(width / 1.5f));
+        var bar = width / Math.Max(1, (int)(width / 1.5f));
+        float max = 0, sum = 0;
+        for (var i = 0; i < shown; i++)
+        {
+            var t = frames[frames.Count - shown + i];
+            max = MathF.Max(max, t);
+            sum += t;
+            var h = MathF.Min(t / top, 1) * height;
+            var color = t > 1 / 30f ? DebugGui.Error : t > 1 / 55f ? DebugGui.Warning : new Color(110, 200, 140);
+            gui.Rect(x + width - (shown - i) * bar, y + height - h, MathF.Max(bar - 0.3f, 0.5f), h, color);
+        }
+        foreach (var mark in new[] { 1 / 60f, 1 / 30f })
+        {
+            var my = y + height - mark / top * height;
+            gui.Line(x, my, x + width, my, new Color(255, 255, 255, 70));
+            gui.LabelRight((mark * 1000).ToString("0.0", CultureInfo.InvariantCulture) + " ms", x + width - 2, my - 12, DebugGui.Dim, DebugGui.FontSize - 2);
+        }
+        var text = shown == 0 ? "no frames yet"
+            : string.Create(CultureInfo.InvariantCulture, $"{shown} frames, mean {sum / shown * 1000:0.0} ms, max {max * 1000:0.0} ms");
+        gui.Label(text, x + 4, y + 2, DebugGui.TextColor, DebugGui.FontSize - 1);
+    }
+
+    private static float Rows(DebugGui gui, string title, string[][] rows, float x, float y, float width)
+    {
+        var h = 22 + rows.Length * 16;
+        gui.Box(x, y, width, h, DebugGui.Bar);
+        gui.Label(title, x + 6, y + 4, DebugGui.TextColor);
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var ry = y + 22 + i * 16;
+            gui.Label(rows[i][0], x + 6, ry, DebugGui.Dim);
+            var valueWidth = width - 12 - gui.Measure(rows[i][0]) - 8;
+            var value = rows[i][1];
+            while (value.Length > 1 && gui.Measure(value) > valueWidth) value = value[..^2] + "…";
+            gui.LabelRight(value, x + width - 6, ry, DebugGui.TextColor);
+        }
+        return y + h;
+    }
+
+    private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.000", CultureInfo.InvariantCulture) + " MB";
+}
