@@ -52,11 +52,11 @@ public sealed class DebugGui(IImmediateGui gui, float x, float y, float scale, V
     public float Measure(string text, float size = FontSize) => gui.MeasureText(text, size * scale) / scale;
 
     /// <summary>A button; true when the click landed on it this pass.</summary>
-    public bool Button(string text, float bx, float by, float w, float h, bool on = false)
+    public bool Button(string text, float bx, float by, float w, float h, bool on = false, float size = FontSize)
     {
         Box(bx, by, w, h, on ? Selected : Control);
-        var tw = Measure(text);
-        Label(text, bx + MathF.Max(4, (w - tw) / 2), by + (h - FontSize * 1.2f) / 2, TextColor, FontSize, w - 8);
+        var tw = Measure(text, size);
+        Label(text, bx + MathF.Max(2, (w - tw) / 2), by + (h - size * 1.2f) / 2, TextColor, size, w - 4);
         return Take(bx, by, w, h);
     }
 

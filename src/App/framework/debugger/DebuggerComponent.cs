@@ -196,7 +196,7 @@ public sealed class DebuggerComponent : MonoSingleton<DebuggerComponent>, IOverl
         var tw = (rect.Width - 16 - 4 * 3) / toolList.Length;
         for (var i = 0; i < toolList.Length; i++)
         {
-            if (g.Button(toolList[i], 8 + i * (tw + 3), TitleHeight + 6, tw, 22, i == curSelectedWindowIndex)) SelectTab(i);
+            if (g.Button(toolList[i], 8 + i * (tw + 3), TitleHeight + 6, tw, 22, i == curSelectedWindowIndex, DebugGui.FontSize - 1)) SelectTab(i);
         }
         if (!DefaultSmallWindow) windowList[curSelectedWindowIndex].OnDraw(g, 8, TitleHeight + 36, rect.Width - 16, rect.Height - TitleHeight - 44);
     }
