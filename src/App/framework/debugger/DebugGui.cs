@@ -10,7 +10,7 @@ namespace Plinth;
 /// </summary>
 public sealed class DebugGui(IImmediateGui gui, float x, float y, float scale, Vector2? click)
 {
-    public static readonly Color Panel = new(24, 28, 44, 235);
+    public static readonly Color Panel = new(24, 28, 44, 255);
     public static readonly Color Bar = new(44, 50, 76, 255);
     public static readonly Color Control = new(62, 70, 104, 255);
     public static readonly Color Selected = new(255, 122, 69, 255);

@@ -129,8 +129,11 @@ public sealed class DebuggerComponent : MonoSingleton<DebuggerComponent>, IOverl
         var input = World.Input;
         if (input.GetKeyDown(ToggleKey)) Toggle();
         foreach (var w in windowList) w.OnUpdate((float)Time.Now, (float)Time.RealNow);
-        pendingClick = null;
-        if (!Shown) return;
+        if (!Shown)
+        {
+            pendingClick = null;
+            return;
+        }
         var p = input.PointerPosition;
         var rect = ScreenRect;
         if (input.PointerDown && Contains(rect, p))
@@ -144,7 +147,7 @@ public sealed class DebuggerComponent : MonoSingleton<DebuggerComponent>, IOverl
             }
             else
             {
-                pendingClick = p;
+                pendingClick = p; // taken by the next drawn pass (not every frame is drawn)
             }
         }
         if (dragFrom is { } from)

@@ -43,7 +43,8 @@ public sealed class InformationWindow : IDebuggerWindow
             ["Device Name:", Environment.MachineName],
             ["Device Model:", System.Runtime.InteropServices.RuntimeInformation.OSArchitecture.ToString()],
             ["Processor Type:", Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture) + " × " + System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture],
-            ["Graphics Device:", host is null ? "—" : host.ScreenSize.Width.ToString(CultureInfo.InvariantCulture) + " × " + host.ScreenSize.Height.ToString(CultureInfo.InvariantCulture)],
+            ["Graphics Device:", "—"],
+            ["Screen Size:", host is null ? "—" : host.ScreenSize.Width.ToString(CultureInfo.InvariantCulture) + " × " + host.ScreenSize.Height.ToString(CultureInfo.InvariantCulture)],
             ["Memory Size:", (info.TotalAvailableMemoryBytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture) + " MB"],
             ["Operating System:", System.Runtime.InteropServices.RuntimeInformation.OSDescription],
             ["Device Unique ID:", QKDevice.GetDeviceId(host)],
@@ -71,11 +72,15 @@ public sealed class InformationWindow : IDebuggerWindow
         foreach (var mark in new[] { 1 / 60f, 1 / 30f })
         {
             var my = y + height - mark / top * height;
-            gui.Line(x, my, x + width, my, new Color(255, 255, 255, 70));
-            gui.LabelRight((mark * 1000).ToString("0.0", CultureInfo.InvariantCulture) + " ms", x + width - 2, my - 12, DebugGui.Dim, DebugGui.FontSize - 2);
+            gui.Line(x, my, x + width, my, new Color(255, 255, 255, 90));
+            var label = (mark * 1000).ToString("0.0", CultureInfo.InvariantCulture) + " ms";
+            var lw = gui.Measure(label, DebugGui.FontSize - 2) + 6;
+            gui.Rect(x + width - lw - 2, my - 13, lw, 12, DebugGui.Panel);
+            gui.LabelRight(label, x + width - 5, my - 12, DebugGui.TextColor, DebugGui.FontSize - 2);
         }
         var text = shown == 0 ? "no frames yet"
             : string.Create(CultureInfo.InvariantCulture, $"{shown} frames, mean {sum / shown * 1000:0.0} ms, max {max * 1000:0.0} ms");
+        gui.Rect(x, y, gui.Measure(text, DebugGui.FontSize - 1) + 8, 15, DebugGui.Panel);
         gui.Label(text, x + 4, y + 2, DebugGui.TextColor, DebugGui.FontSize - 1);
     }
 

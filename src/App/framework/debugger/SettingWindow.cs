@@ -55,12 +55,12 @@ public sealed class SettingWindow : IDebuggerWindow
             if (gui.Button("Clear PlayerPrefs", x, y + 76, width, 22)) ClearPlayerPrefs();
             return;
         }
-        gui.Box(x, y + 76, width, 96, DebugGui.Bar);
+        gui.Box(x, y + 76, width, 80, DebugGui.Bar);
         var lines = Wrap(gui, ClearWarning, width - 12);
         for (var i = 0; i < lines.Count; i++) gui.Label(lines[i], x + 6, y + 82 + i * 15, DebugGui.Warning);
         var half = (width - 16) / 2;
-        if (gui.Button("确认清除", x + 6, y + 144, half, 22, on: true)) ConfirmClear();
-        if (gui.Button("取消", x + 10 + half, y + 144, half, 22)) CancelClear();
+        if (gui.Button("确认清除", x + 6, y + 128, half, 22, on: true)) ConfirmClear();
+        if (gui.Button("取消", x + 10 + half, y + 128, half, 22)) CancelClear();
     }
 
     private static List<string> Wrap(DebugGui gui, string text, float width)
