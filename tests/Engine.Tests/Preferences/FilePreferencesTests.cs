@@ -30,6 +30,22 @@ public sealed class FilePreferencesTests : IDisposable
     }
 
     [Fact]
+    public void DeletingEverythingLastsOnceSaved()
+    {
+        var first = new FilePreferences(PrefsPath);
+        first.SetString("Token", "t");
+        first.SetInt("Agreen", 1);
+        Assert.True(first.Save());
+        IPreferences prefs = first;
+        prefs.DeleteAll();
+        Assert.False(first.HasKey("Token"));
+        Assert.True(first.Save());
+        var again = new FilePreferences(PrefsPath);
+        Assert.False(again.HasKey("Token"));
+        Assert.False(again.HasKey("Agreen"));
+    }
+
+    [Fact]
     public void ValuesSurviveARestartWithTheirKinds()
     {
         var first = new FilePreferences(PrefsPath);
