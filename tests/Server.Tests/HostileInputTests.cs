@@ -77,6 +77,7 @@ public sealed class HostileInputTests
         var log = new LogLines();
         await using var server = await RunningServer.StartAsync(o => log.Into(o with { UploadMaxBytes = 64 * 1024 }));
         var credentials = await UploadTests.CredentialsAsync(server, await server.TokenAsync());
+        var answered = 0;
         for (var i = 0; i < 8; i++)
         {
             var request = new HttpRequestMessage(HttpMethod.Put, credentials.Endpoint + "/" + credentials.Key) { Content = new Chunked(UploadTests.Jpeg(2 * 1024 * 1024)) };
@@ -86,6 +87,7 @@ public sealed class HostileInputTests
                 var (status, body) = await server.SendAsync(request);
                 Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
                 Assert.Equal(ApiCode.BodyTooLarge, body.Code());
+                answered++;
             }
             catch (HttpRequestException e) when (e.InnerException is IOException)
             {
@@ -97,7 +99,9 @@ public sealed class HostileInputTests
         for (var wait = 0; wait < 100 && Refused() < 8; wait++) await Task.Delay(50);
         // A plain line each, no failure with a stack trace (Kestrel's own lines below Warning are not the server's log).
         Assert.DoesNotContain(log.All, l => l.Level >= LogLevel.Error || (l.Level >= LogLevel.Warning && l.Exception is not null));
-        Assert.Equal(8, Refused());
+        // Each answer seen was logged; a client cut off mid-send may also have taken the connection down before the
+        // server finished the request, which is no refusal to log.
+        Assert.InRange(Refused(), Math.Max(answered, 1), 8);
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(server.DataDir, "objects"), "*", SearchOption.AllDirectories));
 
         // The credential still opens the key for a body within the cap.
