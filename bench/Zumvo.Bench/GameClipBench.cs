@@ -16,7 +16,8 @@ internal static partial class GameClipBench
     public const double RoundSeconds = 10;
     private const int ClipFps = 15;
 
-    public static void Run(string game = "rope")
+    /// <summary>Plays the round; one line of frame times and detection and one of the peak resident memory by kind (that one alone when <paramref name="memoryOnly"/>).</summary>
+    public static void Run(string game = "rope", bool memoryOnly = false)
     {
         var dir = Directory.CreateTempSubdirectory("zumvo-bench-clip").FullName;
         try
@@ -29,9 +30,14 @@ internal static partial class GameClipBench
                 "--clip-fps", ClipFps.ToString(CultureInfo.InvariantCulture), "--frame-stats"]);
             var rounds = RoundLine().Match(output);
             var detections = DetectionLine().Match(output);
-            Console.WriteLine(rounds.Success
-                ? $"{game} round on a clip through the pose model ({RoundSeconds:0} s): frames {rounds.Groups[1].Value}; {detections.Value}"
-                : $"{game} round on a clip through the pose model: no round was played; output:\n{output}");
+            var memory = MemoryLine().Match(output);
+            if (!rounds.Success)
+                Console.WriteLine($"{game} round on a clip through the pose model: no round was played; output:\n{output}");
+            else
+            {
+                if (!memoryOnly) Console.WriteLine($"{game} round on a clip through the pose model ({RoundSeconds:0} s): frames {rounds.Groups[1].Value}; {detections.Value}");
+                Console.WriteLine($"{game} round on a clip through the pose model ({RoundSeconds:0} s), {memory.Value}");
+            }
         }
         finally
         {
@@ -112,6 +118,9 @@ internal static partial class GameClipBench
 
     [GeneratedRegex(@"(?m)^frames in rounds: (.+)$")]
     private static partial Regex RoundLine();
+
+    [GeneratedRegex(@"(?m)^memory in rounds \(peak\): .+$")]
+    private static partial Regex MemoryLine();
 
     [GeneratedRegex(@"(?m)^detections: .+$")]
     private static partial Regex DetectionLine();

@@ -66,6 +66,12 @@ if (args is ["round"] or ["round", "rope" or "squat"])
     return;
 }
 
+if (args is ["memory"] or ["memory", "rope" or "squat"])
+{
+    GameClipBench.Run(args.Length > 1 ? args[1] : "rope", memoryOnly: true);
+    return;
+}
+
 if (args is ["server"])
 {
     ServerBench.Run();

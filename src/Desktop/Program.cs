@@ -121,6 +121,7 @@ internal static class Program
         var frameStats = options.FrameStats ? new FrameTimeStats() : null;
         var roundStats = options.FrameStats ? new FrameTimeStats() : null;
         var roundTime = options.FrameStats ? new FrameTimeStats() : null; // every loop tick in rounds, drawn or not
+        var roundMemory = options.FrameStats ? new PeakMemory() : null;
         var ticked = clock.Now;
         var quitAt = options.QuitAfterSeconds is { } seconds ? clock.Now + seconds : double.PositiveInfinity;
         var exitCode = 0;
@@ -129,7 +130,11 @@ internal static class Program
         {
             // At a reduced render rate the world still ticks every frame; the frames in between are not drawn.
             var frameStart = clock.Now;
-            if (roundTime is not null && InRound(world)) roundTime.Record(frameStart - ticked);
+            if (roundTime is not null && InRound(world))
+            {
+                roundTime.Record(frameStart - ticked);
+                roundMemory!.Poll(frameStart);
+            }
             ticked = frameStart;
             var draw = pacing?.DrawsThisFrame() ?? true;
             scripted?.BeginFrame();
@@ -178,7 +183,7 @@ internal static class Program
             Log.Info($"first page drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the start");
             AppComposition.FirstFrameDrawn();
         }
-        if (frameStats is not null) ReportFrameStats(frameStats, roundStats!, roundTime!, DetectionStats.Of(world), file);
+        if (frameStats is not null) ReportFrameStats(frameStats, roundStats!, roundTime!, roundMemory!.Peak, DetectionStats.Of(world), file);
         if (signals.Received is { } signal) Log.Info($"{signal} received: quitting");
         else if (window.CloseRequested) Log.Info("window closed");
         QuitSequence.Run(world, () =>
@@ -196,11 +201,16 @@ internal static class Program
     private static bool InRound(World world) =>
         Game.Rope.Rope.Of(world)?.Clock.IsRunning == true || Game.Squat.Squat.Of(world)?.Clock.IsRunning == true;
 
-    /// <summary>Prints the frame-time line, the one of frames in running rounds with their rates (when there were any) and the detector's
-    /// line on standard output, and writes them to the log file only (the console has them already).</summary>
-    private static void ReportFrameStats(FrameTimeStats stats, FrameTimeStats rounds, FrameTimeStats roundTicks, DetectionStats detection, FileLogSink file)
+    /// <summary>Prints the frame-time line, the one of frames in running rounds with their rates (when there were any), the detector's
+    /// line and the memory lines (now, and the peak in rounds) on standard output, and writes them to the log file only (the
+    /// console has them already).</summary>
+    private static void ReportFrameStats(FrameTimeStats stats, FrameTimeStats rounds, FrameTimeStats roundTicks, MemoryFigures? roundMemory, DetectionStats detection, FileLogSink file)
     {
-        string[] lines = rounds.Count > 0 ? [stats.Summary(), rounds.Summary("frames in rounds") + string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {rounds.Count / roundTicks.TotalSeconds:0.0} drawn and {roundTicks.Count / roundTicks.TotalSeconds:0.0} ticks a second"), detection.Summary()] : [stats.Summary(), detection.Summary()];
+        var lines = new List<string> { stats.Summary() };
+        if (rounds.Count > 0) lines.Add(rounds.Summary("frames in rounds") + string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {rounds.Count / roundTicks.TotalSeconds:0.0} drawn and {roundTicks.Count / roundTicks.TotalSeconds:0.0} ticks a second"));
+        lines.Add(detection.Summary());
+        if (MemoryFigures.OfThisProcess() is { } memory) lines.Add(memory.Summary("memory at exit"));
+        if (roundMemory is not null) lines.Add(roundMemory.Summary("memory in rounds (peak)"));
         foreach (var line in lines)
         {
             Console.Out.WriteLine(line);
