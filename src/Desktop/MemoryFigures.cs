@@ -11,6 +11,7 @@ public sealed class MemoryFigures
 {
     private readonly long[] kinds = new long[Enum.GetValues<MemoryKind>().Length];
 
+
     /// <summary>Resident bytes of the whole process.</summary>
     public long ResidentBytes { get; private set; }
 
@@ -19,6 +20,12 @@ public sealed class MemoryFigures
 
     /// <summary>Bytes the GC has committed for its heap, live objects and free space (0 when not measured).</summary>
     public long GcCommittedBytes { get; init; }
+
+    /// <summary>Bytes on the GC's large-object heap after the last collection (0 when not measured).</summary>
+    public long GcLargeBytes { get; init; }
+
+    /// <summary>Bytes on the GC's pinned-object heap after the last collection (0 when not measured).</summary>
+    public long GcPinnedBytes { get; init; }
 
     /// <summary>Resident bytes of one kind of mapping.</summary>
     public long this[MemoryKind kind] => kinds[(int)kind];
@@ -30,14 +37,19 @@ public sealed class MemoryFigures
         try { text = File.ReadAllText("/proc/self/smaps"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         var gc = GC.GetGCMemoryInfo();
-        return Parse(text, gc.HeapSizeBytes, gc.TotalCommittedBytes);
+        var generations = gc.GenerationInfo;
+        return Parse(text, gc.HeapSizeBytes, gc.TotalCommittedBytes,
+            generations.Length > 3 ? generations[3].SizeAfterBytes : 0, generations.Length > 4 ? generations[4].SizeAfterBytes : 0);
     }
 
     /// <summary>Sums the <c>Rss:</c> lines of smaps text by the kind of each mapping; the GC's committed bytes are
     /// taken out of the anonymous ones (the GC heap is anonymous memory).</summary>
-    public static MemoryFigures Parse(string smaps, long gcHeapBytes = 0, long gcCommittedBytes = 0)
+    public static MemoryFigures Parse(string smaps, long gcHeapBytes = 0, long gcCommittedBytes = 0, long gcLargeBytes = 0, long gcPinnedBytes = 0)
     {
-        var figures = new MemoryFigures { GcHeapBytes = gcHeapBytes, GcCommittedBytes = gcCommittedBytes };
+        var figures = new MemoryFigures
+        {
+            GcHeapBytes = gcHeapBytes, GcCommittedBytes = gcCommittedBytes, GcLargeBytes = gcLargeBytes, GcPinnedBytes = gcPinnedBytes,
+        };
         var kind = MemoryKind.Anonymous;
         foreach (var range in smaps.AsSpan().EnumerateLines())
         {
@@ -81,11 +93,12 @@ public sealed class MemoryFigures
     }
 
     /// <summary>
-    /// The figures in one line: "resident N MB (software GL G MB), GC heap H MB of C MB committed, native heap …" in
+    /// The figures in one line: "resident N MB (software GL G MB), GC heap H MB (large objects L MB, pinned P MB) of C MB
+    /// committed, native heap …" in
     /// whole megabytes, with <paramref name="what"/> first.
     /// </summary>
     public string Summary(string what = "memory") => string.Create(CultureInfo.InvariantCulture,
-        $"{what}: resident {Mb(ResidentBytes)} MB (software GL {Mb(this[MemoryKind.SoftwareGl])} MB), GC heap {Mb(GcHeapBytes)} MB of {Mb(this[MemoryKind.GcHeap])} MB committed, "
+        $"{what}: resident {Mb(ResidentBytes)} MB (software GL {Mb(this[MemoryKind.SoftwareGl])} MB), GC heap {Mb(GcHeapBytes)} MB (large objects {Mb(GcLargeBytes)} MB, pinned {Mb(GcPinnedBytes)} MB) of {Mb(this[MemoryKind.GcHeap])} MB committed, "
         + $"native heap {Mb(this[MemoryKind.NativeHeap])} MB, other anonymous {Mb(this[MemoryKind.Anonymous])} MB, managed code {Mb(this[MemoryKind.ManagedCode])} MB, "
         + $"JIT code {Mb(this[MemoryKind.JitCode])} MB, ONNX Runtime {Mb(this[MemoryKind.OnnxRuntime])} MB, native libraries {Mb(this[MemoryKind.NativeLibraries])} MB, "
         + $"other {Mb(this[MemoryKind.Other] + this[MemoryKind.Stacks])} MB");

@@ -122,6 +122,7 @@ internal static class Program
         var roundStats = options.FrameStats ? new FrameTimeStats() : null;
         var roundTime = options.FrameStats ? new FrameTimeStats() : null; // every loop tick in rounds, drawn or not
         var roundMemory = options.FrameStats ? new PeakMemory() : null;
+        var settle = new MemorySettle();
         var ticked = clock.Now;
         var quitAt = options.QuitAfterSeconds is { } seconds ? clock.Now + seconds : double.PositiveInfinity;
         var exitCode = 0;
@@ -136,6 +137,7 @@ internal static class Program
                 roundMemory!.Poll(frameStart);
             }
             ticked = frameStart;
+            settle.Tick(MemorySettle.StateOf(world), InRound(world) || Game.FruitSlice.FruitSlice.Of(world)?.IsStartGame == true, frameStart);
             var draw = pacing?.DrawsThisFrame() ?? true;
             scripted?.BeginFrame();
             loop.Tick();

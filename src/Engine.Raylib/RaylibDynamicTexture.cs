@@ -1,10 +1,12 @@
+using System.Runtime.InteropServices;
+
 namespace Zumvo.Engine.Raylib;
 
 /// <summary>
 /// A texture replaced whole, often (camera frames): one GPU texture and one staging buffer for its whole
 /// life. Takes straight RGBA; opaque frames go up as they are, others are premultiplied first. Main thread only.
 /// </summary>
-internal sealed class RaylibDynamicTexture : IDynamicTexture, IRaylibTexture
+internal sealed unsafe class RaylibDynamicTexture : IDynamicTexture, IRaylibTexture
 {
     private readonly RaylibTexture texture;
     private byte[]? staging;
@@ -27,8 +29,18 @@ internal sealed class RaylibDynamicTexture : IDynamicTexture, IRaylibTexture
             Log.Error($"dynamic texture not made: {reason}");
             return null;
         }
-        var t = RaylibTexture.FromPixels(new byte[width * height * 4], width, height, mipmaps: false, $"dynamic {width}x{height}");
-        return t is null ? null : new RaylibDynamicTexture(t);
+        // The transparent start lives in native memory only for the upload, not as garbage on the large-object heap.
+        var bytes = (nuint)width * (nuint)height * 4;
+        var zeros = NativeMemory.AllocZeroed(bytes);
+        try
+        {
+            var t = RaylibTexture.FromPixels(new ReadOnlySpan<byte>(zeros, (int)bytes), width, height, mipmaps: false, $"dynamic {width}x{height}");
+            return t is null ? null : new RaylibDynamicTexture(t);
+        }
+        finally
+        {
+            NativeMemory.Free(zeros);
+        }
     }
 
     public bool Update(ReadOnlySpan<byte> rgba)

@@ -4,8 +4,9 @@ using Zumvo.Engine;
 /// Runs the detector on a thread of its own, one frame at a time. The main thread hands over copies of camera frames
 /// (<see cref="Submit"/>): a frame waiting when a newer one comes is dropped as stale, so the worker always takes the
 /// newest. The worker starts a frame only once the previous result was taken (<see cref="TryTake"/>), so no result is
-/// lost and none is taken twice. Frames and results sit in buffers made once (again only for a new frame size) and
-/// change hands by swapping under a short lock; the detection itself runs outside it. <see cref="Dispose"/> waits
+/// lost and none is taken twice. Frames and results sit in buffers made once (again only for a new frame size): two
+/// frame buffers, the waiting one (filled under the lock, a frame's copy) and the one being detected, which change
+/// hands by swapping; the detection itself runs outside the lock. <see cref="Dispose"/> waits
 /// for a detection in flight, so the bridge can be disposed right after.
 /// </summary>
 public sealed unsafe class DetectionWorker : IDisposable
@@ -17,7 +18,6 @@ public sealed unsafe class DetectionWorker : IDisposable
     private readonly Thread thread;
     private readonly DetectionResult scratch = new();
     private readonly DetectionResult finished = new();
-    private Job submit = new();
     private Job pending = new();
     private Job working = new();
     private bool hasPending;
@@ -64,14 +64,13 @@ public sealed unsafe class DetectionWorker : IDisposable
     {
         var bytes = (long)width * height * 4;
         if (width <= 0 || height <= 0 || rgba.Length < bytes) return false;
-        if (submit.Pixels is null || submit.Pixels.Length < bytes) submit.Pixels = GC.AllocateArray<byte>((int)bytes, pinned: true);
-        rgba[..(int)bytes].CopyTo(submit.Pixels);
-        (submit.Kind, submit.Width, submit.Height, submit.RotateType, submit.FrameId, submit.CameraFrame) = (kind, width, height, rotateType, frameId, cameraFrame);
-        var replaced = false;
+        bool replaced;
         lock (gate)
         {
             if (stopping) return false;
-            (submit, pending) = (pending, submit);
+            if (pending.Pixels is null || pending.Pixels.Length < bytes) pending.Pixels = GC.AllocateArray<byte>((int)bytes, pinned: true);
+            rgba[..(int)bytes].CopyTo(pending.Pixels);
+            (pending.Kind, pending.Width, pending.Height, pending.RotateType, pending.FrameId, pending.CameraFrame) = (kind, width, height, rotateType, frameId, cameraFrame);
             replaced = hasPending;
             hasPending = true;
             Monitor.PulseAll(gate);

@@ -38,6 +38,29 @@ public sealed class ResourceReadTests : IDisposable
         Assert.Equal("b alone", game.Text("Assets/Games/Rope/Only/b.txt"));
     }
 
+    [Theory]
+    [InlineData("replaced")]
+    [InlineData("deleted")]
+    public void AnOpenBundleGoesOnAnsweringFromTheFileItOpenedWhenAnUpdateReplacesOrDeletesIt(string change)
+    {
+        Packaged(("rope", Bundles.Zip((RopeGame, "rope page"), (Player, "player"))));
+        var game = world.Run(ReadType.FromStreamingAssets);
+        Assert.Equal("rope page", game.Text(RopeGame));
+        var path = game.Manager.resourceRead!.CacheBundles.Single().Path;
+
+        if (change == "deleted")
+        {
+            File.Delete(path);
+        }
+        else
+        {
+            File.WriteAllBytes(path + ".tmp", Bundles.Zip((Player, "new player")));
+            File.Move(path + ".tmp", path, overwrite: true);
+        }
+
+        Assert.Equal("player", game.Text(Player));
+    }
+
     [Fact]
     public void AFileNameThatEveryGameUsesAnswersOnlyForItsOwnKey()
     {

@@ -5,7 +5,8 @@ using Zumvo.Engine;
 namespace Plinth;
 
 /// <summary>
-/// One bundle, opened: a zip archive read whole into memory whose file entries are assets named by their full
+/// One bundle, opened: a zip archive, read from its file as assets are asked for (the file stays open, shared for
+/// reading and for replacement: an update renames a new file into its place), whose file entries are assets named by their full
 /// resource key ("Assets/Games/Rope/Prefabs/UIGame.prefab"). Entries whose name is not a well-formed key, folder
 /// entries and repeats of a key are left out with a log line, so nothing in an archive can name a path outside
 /// "Assets/". Reads are safe from any thread.
@@ -47,7 +48,16 @@ public sealed class LoadedBundle : IDisposable
         ZipArchive archive;
         try
         {
-            archive = new ZipArchive(new MemoryStream(File.ReadAllBytes(path), writable: false), ZipArchiveMode.Read);
+            var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            try
+            {
+                archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
+            }
+            catch
+            {
+                file.Dispose();
+                throw;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -1,0 +1,91 @@
+using System.Runtime;
+using System.Runtime.InteropServices;
+using Zumvo.Engine;
+
+namespace Zumvo.Desktop;
+
+/// <summary>
+/// Gives memory back after a load: once the scenes and pages have stayed the same for <see cref="QuietSeconds"/>
+/// (never while a round runs), a compacting collection of the whole GC heap, the large objects included, and a trim
+/// of the C heap hand the garbage of loading (decoded images, rasterised art, the model's file and the session's
+/// set-up) back to the system. Runs on a pool thread, at most one at a time.
+/// </summary>
+internal sealed partial class MemorySettle
+{
+    /// <summary>Seconds without a change of scene or page before memory is settled.</summary>
+    public const double QuietSeconds = 1.5;
+
+    private readonly Action settle;
+    private readonly Action<Action> start;
+    private int lastState = int.MinValue;
+    private double dueAt = double.PositiveInfinity;
+    private int running;
+
+    /// <summary>Settles with <paramref name="settle"/> (by default: <see cref="SettleThisProcess"/>), started by
+    /// <paramref name="start"/> (by default on a pool thread).</summary>
+    public MemorySettle(Action? settle = null, Action<Action>? start = null)
+    {
+        this.settle = settle ?? SettleThisProcess;
+        this.start = start ?? (static run => ThreadPool.UnsafeQueueUserWorkItem(static r => r(), run, preferLocal: false));
+    }
+
+    /// <summary>
+    /// One loop tick at <paramref name="now"/> (real seconds): <paramref name="state"/> stands for the scenes and pages
+    /// shown; a change arms the settle, which starts once it has stayed the same long enough outside rounds. True when
+    /// a settle was started.
+    /// </summary>
+    public bool Tick(int state, bool inRound, double now)
+    {
+        if (state != lastState)
+        {
+            lastState = state;
+            dueAt = now + QuietSeconds;
+            return false;
+        }
+        if (inRound || now < dueAt) return false;
+        if (Interlocked.CompareExchange(ref running, 1, 0) != 0) return false;
+        dueAt = double.PositiveInfinity;
+        start(() =>
+        {
+            try { settle(); }
+            finally { Volatile.Write(ref running, 0); }
+        });
+        return true;
+    }
+
+    /// <summary>A number that changes when a scene is loaded or unloaded or a page opens or closes.</summary>
+    public static int StateOf(World world)
+    {
+        int panels = 0, shown = 0;
+        if (Plinth.UIManager.Of(world) is { } ui)
+        {
+            foreach (var panel in ui.uIPanels)
+            {
+                panels++;
+                if (!panel.Destroyed && panel.GameObject.ActiveInHierarchy) shown++;
+            }
+        }
+        return HashCode.Combine(world.Scenes.Count, panels, shown);
+    }
+
+    private static bool trimUnavailable;
+
+    /// <summary>A compacting full collection, then (with glibc) the free pages of the C heap returned to the system.</summary>
+    public static void SettleThisProcess()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        if (trimUnavailable || !OperatingSystem.IsLinux()) return;
+        try
+        {
+            malloc_trim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            trimUnavailable = true; // not glibc: its own allocator keeps what it keeps
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
+}
