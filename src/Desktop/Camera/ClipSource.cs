@@ -10,8 +10,8 @@ namespace Zumvo.Desktop.Camera;
 /// </summary>
 public sealed class ClipSource : ICameraSource
 {
-    // Frames decoded ahead of the one on show: one, as a webcam keeps one picture in the making.
-    private const int Ahead = 1;
+    // Frames decoded ahead of the one on show (each a picture's worth of memory).
+    private const int Ahead = 2;
 
     private readonly object gate = new();
     private readonly ClipFrames frames;
