@@ -5,25 +5,26 @@ using Zumvo.Engine;
 namespace Zumvo.Desktop;
 
 /// <summary>
-/// Gives memory back after a load: once the scenes and pages have stayed the same for <see cref="QuietSeconds"/>
-/// (never while a round runs), a compacting collection of the whole GC heap, the large objects included, and a trim
-/// of the C heap hand the garbage of loading (decoded images, rasterised art, the model's file and the session's
-/// set-up) back to the system. Runs on a pool thread, at most one at a time.
+/// Gives memory back after a load: once the scenes, the pages and whether a round runs have stayed the same for
+/// <see cref="QuietSeconds"/>, a collection of the whole GC heap and a trim of the C heap hand the garbage of loading
+/// (decoded images, rasterised art, the model's file and the session's set-up) back to the system. Outside rounds the
+/// collection compacts, the large objects included; in a round it runs in the background, so frames go on. Runs on a
+/// pool thread, at most one at a time.
 /// </summary>
 internal sealed partial class MemorySettle
 {
-    /// <summary>Seconds without a change of scene or page before memory is settled.</summary>
+    /// <summary>Seconds without a change of scene, page or round before memory is settled.</summary>
     public const double QuietSeconds = 1.5;
 
-    private readonly Action settle;
+    private readonly Action<bool> settle;
     private readonly Action<Action> start;
     private int lastState = int.MinValue;
     private double dueAt = double.PositiveInfinity;
     private int running;
 
-    /// <summary>Settles with <paramref name="settle"/> (by default: <see cref="SettleThisProcess"/>), started by
-    /// <paramref name="start"/> (by default on a pool thread).</summary>
-    public MemorySettle(Action? settle = null, Action<Action>? start = null)
+    /// <summary>Settles with <paramref name="settle"/> (by default: <see cref="SettleThisProcess"/>; told whether a round
+    /// runs), started by <paramref name="start"/> (by default on a pool thread).</summary>
+    public MemorySettle(Action<bool>? settle = null, Action<Action>? start = null)
     {
         this.settle = settle ?? SettleThisProcess;
         this.start = start ?? (static run => ThreadPool.UnsafeQueueUserWorkItem(static r => r(), run, preferLocal: false));
@@ -31,23 +32,24 @@ internal sealed partial class MemorySettle
 
     /// <summary>
     /// One loop tick at <paramref name="now"/> (real seconds): <paramref name="state"/> stands for the scenes and pages
-    /// shown; a change arms the settle, which starts once it has stayed the same long enough outside rounds. True when
-    /// a settle was started.
+    /// shown; a change of it or of <paramref name="inRound"/> arms the settle, which starts once both have stayed the
+    /// same long enough. True when a settle was started.
     /// </summary>
     public bool Tick(int state, bool inRound, double now)
     {
+        state = HashCode.Combine(state, inRound);
         if (state != lastState)
         {
             lastState = state;
             dueAt = now + QuietSeconds;
             return false;
         }
-        if (inRound || now < dueAt) return false;
+        if (now < dueAt) return false;
         if (Interlocked.CompareExchange(ref running, 1, 0) != 0) return false;
         dueAt = double.PositiveInfinity;
         start(() =>
         {
-            try { settle(); }
+            try { settle(inRound); }
             finally { Volatile.Write(ref running, 0); }
         });
         return true;
@@ -70,11 +72,19 @@ internal sealed partial class MemorySettle
 
     private static bool trimUnavailable;
 
-    /// <summary>A compacting full collection, then (with glibc) the free pages of the C heap returned to the system.</summary>
-    public static void SettleThisProcess()
+    /// <summary>A full collection (compacting, or in the background while <paramref name="inRound"/>), then (with glibc)
+    /// the free pages of the C heap returned to the system.</summary>
+    public static void SettleThisProcess(bool inRound)
     {
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        if (inRound)
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        }
+        else
+        {
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
         if (trimUnavailable || !OperatingSystem.IsLinux()) return;
         try
         {

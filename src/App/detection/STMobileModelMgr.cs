@@ -46,10 +46,14 @@ public sealed class STMobileModelMgr
     {
         var dest = GetDestFilePath(type);
         var source = GetOriginFilePath(type);
-        byte[] bytes;
+        long length;
+        byte[] hash;
         try
         {
-            bytes = File.ReadAllBytes(source);
+            // Hashed as a stream: the model's bytes never sit in memory whole.
+            using var input = File.OpenRead(source);
+            length = input.Length;
+            hash = SHA256.HashData(input);
         }
         catch (Exception e) when (IsFileError(e))
         {
@@ -61,16 +65,17 @@ public sealed class STMobileModelMgr
             Log.Error($"STMobile model read failed: {source}: {e.Message}");
             return false;
         }
-        if (SameContent(dest, bytes)) return true;
+        if (SameContent(dest, length, hash)) return true;
         if (File.Exists(dest)) Log.Info($"STMobile model {GetFileName(type)} changed: copying it again");
 
         var temp = dest + ".part";
         try
         {
             Directory.CreateDirectory(DEST_MODEL_FILE_PATH);
+            using (var input = File.OpenRead(source))
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
+                input.CopyTo(stream);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, dest, overwrite: true);
@@ -84,14 +89,14 @@ public sealed class STMobileModelMgr
         }
     }
 
-    private static bool SameContent(string path, byte[] bytes)
+    private static bool SameContent(string path, long length, byte[] hash)
     {
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists || info.Length != bytes.Length) return false;
+            if (!info.Exists || info.Length != length) return false;
             using var stream = File.OpenRead(path);
-            return SHA256.HashData(stream).AsSpan().SequenceEqual(SHA256.HashData(bytes));
+            return SHA256.HashData(stream).AsSpan().SequenceEqual(hash);
         }
         catch (Exception e) when (IsFileError(e))
         {
