@@ -16,27 +16,42 @@ internal static partial class GameClipBench
     public const double RoundSeconds = 10;
     private const int ClipFps = 15;
 
-    /// <summary>Plays the round; one line of frame times and detection and one of the peak resident memory by kind (that one alone when <paramref name="memoryOnly"/>).</summary>
-    public static void Run(string game = "rope", bool memoryOnly = false)
+    /// <summary>
+    /// Plays the round; one line of frame times and detection and one of the peak resident memory by kind (that one
+    /// alone when <paramref name="memoryOnly"/>). With <paramref name="simulated"/> the simulated body plays it from a
+    /// script (jumps twice a second, or a squat every three seconds) in place of the clip and the pose model.
+    /// </summary>
+    public static void Run(string game = "rope", bool memoryOnly = false, bool simulated = false)
     {
         var dir = Directory.CreateTempSubdirectory("zumvo-bench-clip").FullName;
+        var what = simulated ? $"{game} round with the simulated body" : $"{game} round on a clip through the pose model";
         try
         {
-            var clip = Path.Combine(dir, "clip");
-            WriteClip(clip, game);
             var script = Path.Combine(dir, "input.txt");
             File.WriteAllText(script, game == "squat" ? SquatScript : RopeScript);
-            var output = RunGame(dir, ["--data-dir", Path.Combine(dir, "data"), "--input-script", script, "--clip", clip,
-                "--clip-fps", ClipFps.ToString(CultureInfo.InvariantCulture), "--frame-stats"]);
+            List<string> args = ["--data-dir", Path.Combine(dir, "data"), "--input-script", script, "--frame-stats"];
+            if (simulated)
+            {
+                var body = Path.Combine(dir, "body.txt");
+                File.WriteAllText(body, game == "squat" ? "every 3 squat 80 from 0\nevery 3 stand from 1.5\n" : "every 0.5 jump from 0\n");
+                args.AddRange(["--sim-script", body]);
+            }
+            else
+            {
+                var clip = Path.Combine(dir, "clip");
+                WriteClip(clip, game);
+                args.AddRange(["--clip", clip, "--clip-fps", ClipFps.ToString(CultureInfo.InvariantCulture)]);
+            }
+            var output = RunGame(dir, [.. args]);
             var rounds = RoundLine().Match(output);
             var detections = DetectionLine().Match(output);
             var memory = MemoryLine().Match(output);
             if (!rounds.Success)
-                Console.WriteLine($"{game} round on a clip through the pose model: no round was played; output:\n{output}");
+                Console.WriteLine($"{what}: no round was played; output:\n{output}");
             else
             {
-                if (!memoryOnly) Console.WriteLine($"{game} round on a clip through the pose model ({RoundSeconds:0} s): frames {rounds.Groups[1].Value}; {detections.Value}");
-                Console.WriteLine($"{game} round on a clip through the pose model ({RoundSeconds:0} s), {memory.Value}");
+                if (!memoryOnly) Console.WriteLine($"{what} ({RoundSeconds:0} s): frames {rounds.Groups[1].Value}; {detections.Value}");
+                Console.WriteLine($"{what} ({RoundSeconds:0} s), {memory.Value}");
             }
         }
         finally

@@ -60,9 +60,9 @@ if (args is ["clip", "rope" or "squat", var clipFolder])
     return;
 }
 
-if (args is ["round"] or ["round", "rope" or "squat"])
+if (args is ["round", ..] && args.Length <= 3 && args.Skip(1).All(a => a is "rope" or "squat" or "--sim"))
 {
-    GameClipBench.Run(args.Length > 1 ? args[1] : "rope");
+    GameClipBench.Run(args.Skip(1).FirstOrDefault(a => a != "--sim") ?? "rope", simulated: args.Contains("--sim"));
     return;
 }
 
