@@ -5,7 +5,7 @@ using Zumvo.Engine;
 namespace Zumvo.Desktop;
 
 /// <summary>
-/// Gives memory back after a load: once the scenes, the pages and whether a round runs have stayed the same for
+/// Gives memory back after a load: once the scenes and whether a round runs have stayed the same for
 /// <see cref="QuietSeconds"/>, a collection of the whole GC heap and a trim of the C heap hand the garbage of loading
 /// (decoded images, rasterised art, the model's file and the session's set-up) back to the system. Outside rounds the
 /// collection compacts, the large objects included; in a round it runs in the background, so frames go on. Runs on a
@@ -13,7 +13,7 @@ namespace Zumvo.Desktop;
 /// </summary>
 internal sealed partial class MemorySettle
 {
-    /// <summary>Seconds without a change of scene, page or round before memory is settled.</summary>
+    /// <summary>Seconds without a change of scene or round before memory is settled.</summary>
     public const double QuietSeconds = 1.5;
 
     private readonly Action<bool> settle;
@@ -31,8 +31,7 @@ internal sealed partial class MemorySettle
     }
 
     /// <summary>
-    /// One loop tick at <paramref name="now"/> (real seconds): <paramref name="state"/> stands for the scenes and pages
-    /// shown; a change of it or of <paramref name="inRound"/> arms the settle, which starts once both have stayed the
+    /// One loop tick at <paramref name="now"/> (real seconds): <paramref name="state"/> stands for the scenes loaded; a change of it or of <paramref name="inRound"/> arms the settle, which starts once both have stayed the
     /// same long enough. True when a settle was started.
     /// </summary>
     public bool Tick(int state, bool inRound, double now)
@@ -55,26 +54,23 @@ internal sealed partial class MemorySettle
         return true;
     }
 
-    /// <summary>A number that changes when a scene is loaded or unloaded or a page opens or closes.</summary>
-    public static int StateOf(World world)
-    {
-        int panels = 0, shown = 0;
-        if (Plinth.UIManager.Of(world) is { } ui)
-        {
-            foreach (var panel in ui.uIPanels)
-            {
-                panels++;
-                if (!panel.Destroyed && panel.GameObject.ActiveInHierarchy) shown++;
-            }
-        }
-        return HashCode.Combine(world.Scenes.Count, panels, shown);
-    }
+    /// <summary>A number that changes when a scene is loaded or unloaded (the loads worth settling after).</summary>
+    public static int StateOf(World world) => world.Scenes.Count;
 
     private static bool trimUnavailable;
 
     /// <summary>A full collection (compacting, or in the background while <paramref name="inRound"/>), then (with glibc)
     /// the free pages of the C heap returned to the system.</summary>
     public static void SettleThisProcess(bool inRound)
+    {
+        var before = Environment.WorkingSet;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Collect(inRound);
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Log.Info($"memory settled{(inRound ? " in the background" : "")} in {ms:0} ms: resident {before >> 20} MB, now {Environment.WorkingSet >> 20} MB");
+    }
+
+    private static void Collect(bool inRound)
     {
         if (inRound)
         {
