@@ -31,8 +31,9 @@ internal sealed partial class MemorySettle
     }
 
     /// <summary>
-    /// One loop tick at <paramref name="now"/> (real seconds): <paramref name="state"/> stands for the scenes loaded; a change of it or of <paramref name="inRound"/> arms the settle, which starts once both have stayed the
-    /// same long enough. True when a settle was started.
+    /// One loop tick at <paramref name="now"/> (real seconds): <paramref name="state"/> stands for the scenes loaded; a
+    /// change of it or of <paramref name="inRound"/> arms the settle, which starts once both have stayed the same long
+    /// enough. True when a settle was started.
     /// </summary>
     public bool Tick(int state, bool inRound, double now)
     {
@@ -88,10 +89,10 @@ internal sealed partial class MemorySettle
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            trimUnavailable = true; // not glibc: its own allocator keeps what it keeps
+            trimUnavailable = true; // not glibc: its allocator keeps what it keeps
         }
     }
 
-    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
     private static partial int malloc_trim(nuint pad);
 }
