@@ -9,8 +9,9 @@ namespace Zumvo.Detector.Pose;
 /// between frames: it grows quickly and shrinks slowly, and its centre ignores small shifts. It is kept inside the
 /// picture where it fits and centred on the picture along a side where it does not. While the player is not seen
 /// the window stays for <see cref="HoldSeconds"/>, then the whole picture (letterboxed) is searched again.
-/// A person whose shoulders appear far from the player's last place, or at a very different size, is not taken for
-/// the player until the player has been gone for <see cref="LockSeconds"/>. Times are the frame times given, in
+/// The player's place (the shoulders' centre) follows their sightings slowly; a person whose shoulders appear far
+/// from it, or at a very different size, is not taken for the player until the player has been gone for
+/// <see cref="LockSeconds"/>, so neither a person beside the player nor one walking past takes the lock. Times are the frame times given, in
 /// seconds. Allocates nothing.
 /// </summary>
 internal sealed class BodyCrop
@@ -30,8 +31,14 @@ internal sealed class BodyCrop
     /// <summary>Seconds the player stays locked after they were last seen; a person elsewhere is refused until then.</summary>
     public const double LockSeconds = 1.0;
 
-    /// <summary>Largest move of the shoulders' centre between sightings, in torso lengths, still taken for the player.</summary>
+    /// <summary>Largest sideways distance of the shoulders' centre from the player's place, in torso lengths, still taken for the player.</summary>
     public const float LockDistance = 0.6f;
+
+    /// <summary>Largest up or down distance from the player's place, in torso lengths (jumps and squats move this way).</summary>
+    public const float LockRise = 1.2f;
+
+    /// <summary>Time constant, in seconds, with which the player's place follows their sightings.</summary>
+    public const double LockFollowSeconds = 0.5;
 
     /// <summary>Largest change of the torso's length between sightings, as a ratio, still taken for the player.</summary>
     public const float LockScale = 1.6f;
@@ -99,7 +106,7 @@ internal sealed class BodyCrop
             var gone = time - lastSeen;
             var ratio = locked ? torso / lockTorso : 1;
             var far = locked && gone <= LockSeconds
-                && (Distance(shoulderX - lockX, shoulderY - lockY) > LockDistance * lockTorso || ratio > LockScale || ratio < 1 / LockScale);
+                && (Ellipse(shoulderX - lockX, LockDistance * lockTorso, shoulderY - lockY, LockRise * lockTorso) > 1 || ratio > LockScale || ratio < 1 / LockScale);
             if (far)
             {
                 pose.Clear();
@@ -108,9 +115,16 @@ internal sealed class BodyCrop
             {
                 Seen = true;
                 if (!locked || gone > HoldSeconds) seenInRow = 0;
+                if (locked && gone <= LockSeconds)
+                {
+                    var f = Follow(Math.Min(gone, 0.25), LockFollowSeconds);
+                    lockX += (shoulderX - lockX) * f;
+                    lockY += (shoulderY - lockY) * f;
+                    lockTorso += (torso - lockTorso) * f;
+                }
+                else (lockX, lockY, lockTorso) = (shoulderX, shoulderY, torso);
                 lastSeen = time;
                 locked = true;
-                (lockX, lockY, lockTorso) = (shoulderX, shoulderY, torso);
                 seenInRow = Math.Min(seenInRow + 1, 2);
                 Follow(pose, shoulderX, shoulderY, torso, dt, width, height);
                 return true;
@@ -203,6 +217,8 @@ internal sealed class BodyCrop
     // Left (or top) edge of a window of side s at the wanted edge: inside the picture where it fits, else centred.
     private static float Place(float wanted, float s, int limit) =>
         s <= limit ? Math.Clamp(wanted, 0, limit - s) : (limit - s) / 2;
+
+    private static float Ellipse(float dx, float rx, float dy, float ry) => (dx / rx) * (dx / rx) + (dy / ry) * (dy / ry);
 
     private static float Distance(float dx, float dy) => MathF.Sqrt(dx * dx + dy * dy);
 }
