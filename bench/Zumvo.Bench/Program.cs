@@ -66,6 +66,18 @@ if (args is ["round"] or ["round", "rope" or "squat"])
     return;
 }
 
+if (args is ["latency"])
+{
+    LatencyBench.Run();
+    return;
+}
+
+if (args is ["pose"])
+{
+    PoseBench.Run();
+    return;
+}
+
 if (args is ["server"])
 {
     ServerBench.Run();
@@ -85,6 +97,7 @@ try
     TrailBench.Run();
     Physics3DBench.Run();
     PoseBench.Run();
+    LatencyBench.Run();
     ServerBench.Run();
     GameClipBench.Run();
     BundleListBench.Run();
