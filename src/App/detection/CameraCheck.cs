@@ -5,7 +5,8 @@ using Zumvo.Engine;
 /// The guide's camera check: while the guide shows, and only once the camera was allowed, the live camera picture
 /// (small, mirrored, with the detected skeleton) and one sentence of what to change before a round
 /// (<see cref="CameraAdvice"/>), from the detector's where-to-stand flags, the picture's brightness and the camera's
-/// frame rate measured on real time. Without the camera permission the card stays hidden and the camera closed.
+/// frame rate measured on real time. Without the camera permission, or without any camera, the card stays hidden
+/// (and the camera closed).
 /// The camera and the detection bridge are released whenever the check is disabled (the guide hides for a round),
 /// so the round's camera panel opens the device afresh.
 /// </summary>
@@ -80,6 +81,7 @@ public sealed class CameraCheck : Component
             detection?.Start(source.Width, source.Height, source.RotationAngle);
             if (detection?.Unavailable is { } why) Log.Info("camera check without detection: " + why);
         };
+        opening.Dark += () => SetCardShown(false);
         opening.Attach();
         opening.StartUp();
     }
@@ -106,11 +108,7 @@ public sealed class CameraCheck : Component
 
     protected override void Update()
     {
-        if (detection is null || opening?.Camera is not { IsPlaying: true } cam)
-        {
-            if (opening is not null && !opening.IsOpening && opening.Camera is null && txtAdvice is not null) txtAdvice.Content = "";
-            return;
-        }
+        if (detection is null || opening?.Camera is not { IsPlaying: true } cam) return;
         OnDemondRenderingUtils.Of(World)?.HoldFullRate();
         MeasureRate(cam);
         detection.TakeFrame(cam);

@@ -103,6 +103,22 @@ public sealed class CameraCheckTests : IDisposable
     }
 
     [Fact]
+    public void Without_any_camera_the_card_hides_once_the_wait_is_over()
+    {
+        host.Granted = true;
+        provider.DeviceList.Clear();
+        card.SetActive(true);
+        w.Step();
+        Assert.True(card.GetComponent<Image>()!.Enabled);
+
+        w.Run(CameraOpening.CameraWaitSeconds + 1);
+
+        Assert.False(card.GetComponent<Image>()!.Enabled);
+        Assert.False(check.Running);
+        Assert.Empty(host.Toasts);
+    }
+
+    [Fact]
     public void With_the_camera_allowed_the_picture_and_the_advice_follow_the_detector_until_the_guide_hides()
     {
         host.Granted = true;
