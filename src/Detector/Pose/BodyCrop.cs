@@ -8,11 +8,12 @@ namespace Zumvo.Detector.Pose;
 /// estimated from the torso (head room above, feet below, <see cref="Margin"/> times the body's height), smoothed
 /// between frames: it grows quickly and shrinks slowly, and its centre ignores small shifts. It is kept inside the
 /// picture where it fits and centred on the picture along a side where it does not. While the player is not seen
-/// the window stays for <see cref="HoldSeconds"/>, then the whole picture (letterboxed) is searched again.
+/// the window stays for <see cref="HoldSeconds"/>, then the whole picture (letterboxed) is searched again, and after
+/// <see cref="SearchAfterFrames"/> frames without anyone, every other frame one of a grid of overlapping windows.
 /// The player's place (the shoulders' centre) follows their sightings slowly; a person whose shoulders appear far
 /// from it, or at a very different size, is not taken for the player until the player has been gone for
-/// <see cref="LockSeconds"/>, so neither a person beside the player nor one walking past takes the lock. Times are the frame times given, in
-/// seconds. Allocates nothing.
+/// <see cref="LockSeconds"/>, so neither a person beside the player nor one walking past takes the lock. Times are
+/// the frame times given, in seconds. Allocates nothing.
 /// </summary>
 internal sealed class BodyCrop
 {
@@ -43,6 +44,17 @@ internal sealed class BodyCrop
     /// <summary>Largest change of the torso's length between sightings, as a ratio, still taken for the player.</summary>
     public const float LockScale = 1.6f;
 
+    /// <summary>Frames in a row without the player after which the search looks at parts of the picture too.</summary>
+    public const int SearchAfterFrames = 3;
+
+    // Side of a search window as a fraction of the picture's shorter side; windows overlap by a third.
+    private const float SearchFraction = 2f / 3;
+
+    // The model's points are off by a few of its input pixels: this fraction of the window's side is allowed on top
+    // of the lock's distances and sizes, so a far person found roughly in the whole picture stays the player when the
+    // crop finds them precisely.
+    private const float PointNoise = 0.03f;
+
     // Smallest window side as a fraction of the picture's longer side (the model is not asked to zoom further).
     private const float MinSideFraction = 0.15f;
     // Shoulders to the head top, and shoulders to the feet, in torso lengths (shoulders to hips).
@@ -62,8 +74,12 @@ internal sealed class BodyCrop
     private bool cropping;
     private float centreX, centreY, side;
     private int seenInRow;
+    private int missedInRow;
+    private int searchStep;
+    private bool searching;
     private bool locked;
-    private float lockX, lockY, lockTorso;
+    private float lockX, lockY, lockTorso, lockSide;
+    private float windowSide;
     private double lastSeen = double.NegativeInfinity;
     private double lastTime = double.NegativeInfinity;
 
@@ -82,8 +98,16 @@ internal sealed class BodyCrop
     /// </summary>
     public (float X, float Y, float Side) Window(int width, int height)
     {
+        var window = Choose(width, height);
+        windowSide = window.Side;
+        return window;
+    }
+
+    private (float X, float Y, float Side) Choose(int width, int height)
+    {
         var whole = PoseInput.WholePicture(width, height);
-        if (!cropping) return whole;
+        searching = false;
+        if (!cropping) return missedInRow >= SearchAfterFrames ? Search(width, height, whole) : whole;
         var s = MathF.Max(side, MinSideFraction * MathF.Max(width, height));
         if (s >= whole.Side) return whole;
         return (Place(centreX - s / 2, s, width), Place(centreY - s / 2, s, height), s);
@@ -104,9 +128,10 @@ internal sealed class BodyCrop
         if (Torso(pose, out var shoulderX, out var shoulderY, out var torso))
         {
             var gone = time - lastSeen;
-            var ratio = locked ? torso / lockTorso : 1;
+            var noise = PointNoise * MathF.Max(windowSide, lockSide);
+            var ratio = locked ? (torso + noise) / (lockTorso + noise) : 1;
             var far = locked && gone <= LockSeconds
-                && (Ellipse(shoulderX - lockX, LockDistance * lockTorso, shoulderY - lockY, LockRise * lockTorso) > 1 || ratio > LockScale || ratio < 1 / LockScale);
+                && (Ellipse(shoulderX - lockX, LockDistance * lockTorso + noise, shoulderY - lockY, LockRise * lockTorso + noise) > 1 || ratio > LockScale || ratio < 1 / LockScale);
             if (far)
             {
                 pose.Clear();
@@ -114,6 +139,7 @@ internal sealed class BodyCrop
             else
             {
                 Seen = true;
+                missedInRow = 0;
                 if (!locked || gone > HoldSeconds) seenInRow = 0;
                 if (locked && gone <= LockSeconds)
                 {
@@ -121,8 +147,9 @@ internal sealed class BodyCrop
                     lockX += (shoulderX - lockX) * f;
                     lockY += (shoulderY - lockY) * f;
                     lockTorso += (torso - lockTorso) * f;
+                    lockSide += (windowSide - lockSide) * f;
                 }
-                else (lockX, lockY, lockTorso) = (shoulderX, shoulderY, torso);
+                else (lockX, lockY, lockTorso, lockSide) = (shoulderX, shoulderY, torso, windowSide);
                 lastSeen = time;
                 locked = true;
                 seenInRow = Math.Min(seenInRow + 1, 2);
@@ -130,6 +157,11 @@ internal sealed class BodyCrop
                 return true;
             }
         }
+        // A person seen weakly and too large for a search window keeps the whole picture (the analysis still reads
+        // them); an empty frame, or a small person seen weakly, searches on.
+        if (WeakExtent(pose) > 0.5f * SearchFraction * Math.Min(width, height)) missedInRow = 0;
+        else if (missedInRow < int.MaxValue) missedInRow++;
+        searchStep++;
         var away = time - lastSeen;
         if (away > HoldSeconds)
         {
@@ -144,12 +176,31 @@ internal sealed class BodyCrop
     public void Reset()
     {
         cropping = locked = Seen = false;
-        seenInRow = 0;
+        seenInRow = missedInRow = searchStep = 0;
+        windowSide = lockSide = 0;
         side = 0;
         lastSeen = lastTime = double.NegativeInfinity;
     }
 
-    // Moves the window towards the square around the body; the crop starts on the second sighting in a row.
+    // While nobody is found: the whole picture every other frame, and in between, in turn, each square of a grid of
+    // overlapping windows, in which a small person fills more of the model's input.
+    private (float X, float Y, float Side) Search(int width, int height, (float X, float Y, float Side) whole)
+    {
+        var side = SearchFraction * Math.Min(width, height);
+        if ((searchStep & 1) == 0 || side < MinSideFraction * Math.Max(width, height)) return whole;
+        searching = true;
+        int across = Steps(width, side), down = Steps(height, side);
+        var k = (searchStep >> 1) % (across * down);
+        return (Along(k % across, across, width, side), Along(k / across, down, height, side), side);
+    }
+
+    // Windows along a side of the picture that overlap by at least a third of their side.
+    private static int Steps(int limit, float side) => limit <= side ? 1 : 1 + (int)MathF.Ceiling((limit - side) / (side * 2 / 3));
+
+    private static float Along(int index, int count, int limit, float side) => count == 1 ? (limit - side) / 2 : index * (limit - side) / (count - 1);
+
+    // Moves the window towards the square around the body; the crop starts on the second sighting in a row, or at
+    // once on a sighting in a search window (the whole picture may not show that person well enough).
     private void Follow(CocoPose pose, float shoulderX, float shoulderY, float torso, double dt, int width, int height)
     {
         var top = shoulderY - HeadAboveShoulders * torso;
@@ -169,7 +220,7 @@ internal sealed class BodyCrop
         var targetY = 0.5f * (top + bottom) - JumpRoom * tall;
         if (!cropping)
         {
-            if (seenInRow < 2) return;
+            if (seenInRow < 2 && !searching) return;
             (centreX, centreY, side) = (targetX, targetY, targetSide);
             cropping = true;
             return;
@@ -182,6 +233,23 @@ internal sealed class BodyCrop
 
     // The share of the remaining distance covered in dt by smoothing with time constant tau.
     private static float Follow(double dt, double tau) => (float)(1 - Math.Exp(-dt / tau));
+
+    // The larger side of the box around the points seen at all, when there are several; 0 otherwise.
+    private static float WeakExtent(CocoPose pose)
+    {
+        var count = 0;
+        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+        for (var k = 0; k < CocoPose.PointCount; k++)
+        {
+            if (!pose.IsSeen(k)) continue;
+            count++;
+            left = MathF.Min(left, pose.X(k));
+            right = MathF.Max(right, pose.X(k));
+            top = MathF.Min(top, pose.Y(k));
+            bottom = MathF.Max(bottom, pose.Y(k));
+        }
+        return count >= MinPoints ? MathF.Max(right - left, bottom - top) : 0;
+    }
 
     // The shoulders' centre and the torso length of a person seen with confidence; false when there is none.
     private static bool Torso(CocoPose pose, out float x, out float y, out float torso)

@@ -50,6 +50,39 @@ public sealed class BodyCropModelTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1280, 720, 72f, 640f)]
+    [InlineData(1280, 720, 90f, 200f)]
+    [InlineData(720, 1280, 100f, 200f)]
+    public void A_person_too_small_for_the_whole_picture_is_found_by_the_search(int width, int height, float tall, float centreX)
+    {
+        var person = new PersonPose(CentreX: centreX, Feet: 0.85f * height, Height: tall);
+        var frame = PersonPicture.Paint(person, width, height);
+        var joints = PersonPicture.Joints(person);
+
+        h.Clock.Advance(Frame);
+        Assert.Equal(DetectorResult.Ok, h.DetectFruit(frame, width, height, width * 4));
+        Assert.False(Found(joints, tall, out var first), "found in the whole picture: " + first);
+
+        var frames = 1;
+        string why;
+        do
+        {
+            h.Clock.Advance(Frame);
+            Assert.Equal(DetectorResult.Ok, h.DetectFruit(frame, width, height, width * 4));
+        }
+        while (!Found(joints, tall, out why) && ++frames < 60);
+        Assert.True(frames < 45, $"found only after {frames} frames: {why}");
+
+        // Once found, the crop keeps them (within a few of the model's input pixels).
+        for (var i = 0; i < 10; i++)
+        {
+            h.Clock.Advance(Frame);
+            Assert.Equal(DetectorResult.Ok, h.DetectFruit(frame, width, height, width * 4));
+            Assert.True(Found(joints, tall, out why, maxError: 0.07f), why);
+        }
+    }
+
+    [Theory]
     [InlineData(1, 0)]
     [InlineData(2, 64)]
     [InlineData(3, 36)]
@@ -125,7 +158,7 @@ public sealed class BodyCropModelTests : IDisposable
     }
 
     // Every directly given point seen with confidence, and the points on average close to the painted joints.
-    private bool Found(Vector2[] joints, float height, out string why)
+    private bool Found(Vector2[] joints, float height, out string why, float maxError = 0.05f)
     {
         var error = 0f;
         var weakest = 1f;
@@ -136,7 +169,7 @@ public sealed class BodyCropModelTests : IDisposable
         }
         error /= Direct.Length;
         why = $"weakest point {weakest:0.00}, mean error {error:0.000} of the height";
-        return weakest >= 0.3f && error <= 0.05f;
+        return weakest >= 0.3f && error <= maxError;
     }
 
     // The front person painted over the back one (or over the empty room).

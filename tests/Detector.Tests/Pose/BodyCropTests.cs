@@ -116,6 +116,47 @@ public sealed class BodyCropTests
         Assert.False(crop.Seen);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(640, 480)]
+    public void With_nobody_found_every_other_window_is_a_part_of_the_picture_until_all_were_looked_at(int width, int height)
+    {
+        var whole = PoseInput.WholePicture(width, height);
+        for (var i = 0; i < BodyCrop.SearchAfterFrames; i++)
+        {
+            Assert.Equal(whole, crop.Window(width, height));
+            See(null, width, height);
+        }
+
+        var covered = new bool[width / 8, height / 8];
+        var parts = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            var (x, y, side) = crop.Window(width, height);
+            See(null, width, height);
+            if (i % 2 == 1 || (x, y, side) == whole)
+            {
+                Assert.Equal(whole, (x, y, side));
+                continue;
+            }
+            parts++;
+            Assert.Equal(2f / 3 * Math.Min(width, height), side, 0.01f);
+            Assert.True(x >= 0 && y >= 0 && x + side <= width + 0.01f && y + side <= height + 0.01f, $"window {x}, {y}, {side}");
+            for (var u = 0; u < covered.GetLength(0); u++)
+                for (var v = 0; v < covered.GetLength(1); v++)
+                    if (u * 8 >= x && u * 8 < x + side && v * 8 >= y && v * 8 < y + side) covered[u, v] = true;
+        }
+
+        Assert.True(parts >= 4, $"{parts} parts");
+        Assert.All(covered.Cast<bool>(), Assert.True);
+        // Someone found in a part is cropped at once.
+        var person = new PersonPose(CentreX: width / 2f, Feet: 0.8f * height, Height: 0.15f * height);
+        while (crop.Window(width, height) == whole) See(null, width, height);
+        See(person, width, height);
+        Assert.True(crop.Cropping);
+    }
+
     [Fact]
     public void The_window_ignores_jitter_grows_at_once_and_shrinks_slowly()
     {
