@@ -177,7 +177,7 @@ internal sealed class BodyCrop
     {
         cropping = locked = Seen = false;
         seenInRow = missedInRow = searchStep = 0;
-        windowSide = lockSide = 0;
+        lockSide = 0;
         side = 0;
         lastSeen = lastTime = double.NegativeInfinity;
     }
