@@ -49,10 +49,23 @@ internal static unsafe class PoseBench
                 if (running.jr_st_action_detect_skip(image, 720, 1280, 720 * 4, 0, 1, r, pts) != DetectorResult.Ok) throw new InvalidOperationException("detection failed");
             }
         }, warmup: 100, iterations: 1000);
+
+        // A far person (a fifth of the picture's height): the model looks at the crop around them.
+        var far = PersonPicture.Paint(new PersonPose(CentreX: 300, Feet: 1000, Height: 256));
+        Harness.Run("detection per frame, far person in the crop (720 x 1280 RGBA in, records out)", () =>
+        {
+            clock.Advance(1.0 / 30);
+            fixed (byte* image = far)
+            fixed (byte* r = record)
+            fixed (float* pts = points)
+            {
+                if (running.jr_st_action_detect_skip(image, 720, 1280, 720 * 4, 0, 1, r, pts) != DetectorResult.Ok) throw new InvalidOperationException("detection failed");
+            }
+        }, warmup: 100, iterations: 1000);
     }
 
     // The model ./zumvo converts into .cache/models, else the packaged copy next to the program.
-    private static string? ModelPath()
+    public static string? ModelPath()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

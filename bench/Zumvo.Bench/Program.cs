@@ -72,6 +72,18 @@ if (args is ["memory"] or ["memory", "rope" or "squat"])
     return;
 }
 
+if (args is ["latency"])
+{
+    LatencyBench.Run();
+    return;
+}
+
+if (args is ["pose"])
+{
+    PoseBench.Run();
+    return;
+}
+
 if (args is ["server"])
 {
     ServerBench.Run();
@@ -91,6 +103,7 @@ try
     TrailBench.Run();
     Physics3DBench.Run();
     PoseBench.Run();
+    LatencyBench.Run();
     ServerBench.Run();
     GameClipBench.Run();
     BundleListBench.Run();

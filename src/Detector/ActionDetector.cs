@@ -118,7 +118,7 @@ public sealed unsafe class ActionDetector : IDisposable
                 return DetectorResult.Ok;
             }
             var bytes = File.ReadAllBytes(path);
-            model = new ModelBody(PoseModel.Load(bytes));
+            model = new ModelBody(PoseModel.Load(bytes), clock);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

@@ -58,6 +58,9 @@ public sealed class CameraOpening : IDisposable
     /// <summary>A cover over the picture, made opaque when the camera starts and faded out on its first frame.</summary>
     public Image? Overlay { get; set; }
 
+    /// <summary>When set, no toast is shown about the camera used (a preview that the round's panel repeats).</summary>
+    public bool Quiet { get; init; }
+
     /// <summary>The open camera, or none.</summary>
     public ICameraSource? Camera { get; private set; }
 
@@ -238,7 +241,7 @@ public sealed class CameraOpening : IDisposable
     {
         if (cameraTold) return;
         cameraTold = true;
-        System.ShowAndroidToastMessage(message);
+        if (!Quiet) System.ShowAndroidToastMessage(message);
     }
 
     /// <summary>The play step: cover opaque, 0.3 s of real time, play, wait for a new frame, fade the cover out.</summary>

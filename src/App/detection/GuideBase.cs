@@ -43,6 +43,7 @@ public abstract class GuideBase : IPanel
     private float? restY;
     private Tween? slide;
     private bool leaving;
+    private CameraCheck? cameraCheck;
 
     /// <summary>Template of the instruction animation of <paramref name="game"/>; none for games without one.</summary>
     public static string? GuideAnimaKey(GameType game) => game switch
@@ -55,6 +56,9 @@ public abstract class GuideBase : IPanel
 
     /// <summary>True while sliding out.</summary>
     public bool IsLeaving => leaving;
+
+    /// <summary>The camera check card at the bottom of the page; made on the first opening.</summary>
+    public CameraCheck? CameraCheck => cameraCheck;
 
     private RectTransform Rect => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
@@ -90,6 +94,7 @@ public abstract class GuideBase : IPanel
         slide?.Kill();
         leaving = false;
         rect.AnchoredPosition = rect.AnchoredPosition with { Y = restY.Value - GetCanvasHeight() };
+        AddCameraCheck();
         SetShown(true);
         slide = rect.AnchorPosY(restY.Value, SlideSeconds).SetUpdate(true).SetLink(GameObject).OnComplete(() =>
         {
@@ -113,6 +118,15 @@ public abstract class GuideBase : IPanel
         leaving = false;
         if (restY is { } y) Rect.AnchoredPosition = Rect.AnchoredPosition with { Y = y };
         SetShown(false);
+    }
+
+    // The camera check card, once per page; it opens the camera only when the camera is allowed.
+    private void AddCameraCheck()
+    {
+        if (cameraCheck is { Destroyed: false }) return;
+        cameraCheck = Templates.Instantiate(World, CameraCheck.TemplateKey, GameObject)?.GetComponent<CameraCheck>();
+        if (cameraCheck is null) Log.Warning($"{LogName}: no camera check at {CameraCheck.TemplateKey}");
+        else cameraCheck.gameType = gameType;
     }
 
     /// <summary>Puts the game's instruction animation on <see cref="guideAnima"/> (once).</summary>
