@@ -44,27 +44,24 @@ public class UIWebForm : IPanel
             helper.OnWebViewError += OnError;
         }
         bt_Refresh?.OnClick.AddListener(ReFreshOnClick);
-    }
-
-    protected override void OnEnable()
-    {
-        if (Anima is not { } anima) return;
-        anima.OnCloseAnimComplete += DestroySelf;
-        anima.OnOpenAnimComplete += HideCaller;
-        anima.OnCloseAnimStart += OnCloseStart;
-    }
-
-    protected override void OnDisable()
-    {
-        if (Anima is not { } anima) return;
-        anima.OnCloseAnimComplete -= DestroySelf;
-        anima.OnOpenAnimComplete -= HideCaller;
-        anima.OnCloseAnimStart -= OnCloseStart;
+        // Held for the panel's life: the close ends by hiding the panel before it reports the end.
+        if (Anima is { } anima)
+        {
+            anima.OnCloseAnimComplete += DestroySelf;
+            anima.OnOpenAnimComplete += HideCaller;
+            anima.OnCloseAnimStart += OnCloseStart;
+        }
     }
 
     protected override void OnDestroy()
     {
         bt_Refresh?.OnClick.RemoveListener(ReFreshOnClick);
+        if (Anima is { } anima)
+        {
+            anima.OnCloseAnimComplete -= DestroySelf;
+            anima.OnOpenAnimComplete -= HideCaller;
+            anima.OnCloseAnimStart -= OnCloseStart;
+        }
         if (uIWebViewHelper is not { } helper) return;
         helper.OnWebViewLoading -= OnLoading;
         helper.OnWebViewPageShow -= OnPageShow;

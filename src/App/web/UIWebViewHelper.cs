@@ -152,7 +152,7 @@ public sealed class UIWebViewHelper : Component
         webView = World.GetService<IWebViewHost>()?.Create();
         if (webView is not { } view)
         {
-            Log.Warning("ZV WebView - no web view on this system");
+            Log.Info("ZV WebView - no web view on this system");
             return;
         }
         view.RegisterScheme(Scheme);
