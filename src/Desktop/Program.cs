@@ -18,6 +18,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         if (args is ["detect", ..]) return Detection.DetectCommand.Run(args[1..]);
+        if (args is ["webview", ..]) return WebView.WebViewCommand.Run(args[1..]);
         if (!DesktopOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"zumvo: {error}");
