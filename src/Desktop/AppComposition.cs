@@ -98,6 +98,10 @@ internal static class AppComposition
             world.DontDestroyOnLoad(pump);
             // The asset CDN: the configured one, else below the server's address (ours, or the environment's API server).
             ConfigUrl.Of(world).ResUrl = ConfigUrl.Choose(Server.Settings.CdnUrl, Server.Host?.BaseUrl ?? GameConfig.Of(world).HttpUrl);
+            // The web pages: the chosen environment's page host, else our server's pages; shared links name the release host.
+            var pages = ConfigUrl.Of(world);
+            pages.H5Url = ApiSettings.CleanUrl(GameConfig.Of(world).H5Url) ?? Server.Host?.BaseUrl ?? "";
+            pages.ShareH5Url = ApiSettings.CleanUrl(Server.Settings.H5UrlRC) ?? pages.H5Url;
             if (Server.Host is { } host)
             {
                 LocalSignIn.Start(world, host.BaseUrl);

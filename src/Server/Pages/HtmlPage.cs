@@ -53,6 +53,9 @@ internal static class HtmlPage
         .figure b { display: block; font-size: 26px; color: var(--ink); }
         .figure span { color: var(--muted); font-size: 13px; }
         .note { color: var(--muted); font-size: 13px; text-align: center; margin-top: 14px; }
+        main.with-bar { padding-bottom: 84px; }
+        .bottom-bar { position: fixed; left: 0; right: 0; bottom: 0; padding: 10px 14px 14px; background: linear-gradient(#F2F6FF00, var(--page) 30%); }
+        .bottom-bar .button { max-width: 532px; margin: 0 auto; }
         """;
 
     // The game's web view offers window.external.sendMessage; in a plain browser the buttons fall back to the page's own means.
@@ -83,13 +86,14 @@ internal static class HtmlPage
     /// <summary>Text made safe for HTML content and quoted attribute values.</summary>
     public static string E(string? text) => WebUtility.HtmlEncode(text ?? "");
 
-    /// <summary>A whole page: <paramref name="title"/> and the HTML of <paramref name="body"/> inside its main column.</summary>
-    public static string Render(string title, string body)
+    /// <summary>A whole page: <paramref name="title"/> and the HTML of <paramref name="body"/> inside its main column;
+    /// <paramref name="withBottomBar"/> leaves room for a <c>bottom-bar</c> fixed at the foot of the view.</summary>
+    public static string Render(string title, string body, bool withBottomBar = false)
     {
         var html = new StringBuilder(8192);
         html.Append("<!DOCTYPE html>\n<html lang=\"zh-CN\"><head><meta charset=\"utf-8\">")
             .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1, maximum-scale=1, user-scalable=no\">")
-            .Append("<title>").Append(E(title)).Append("</title><style>").Append(Style).Append("</style></head><body><main>")
+            .Append("<title>").Append(E(title)).Append("</title><style>").Append(Style).Append("</style></head><body><main").Append(withBottomBar ? " class=\"with-bar\"" : "").Append('>')
             .Append(body)
             .Append("</main><script>").Append(Bridge).Append("</script></body></html>");
         return html.ToString();

@@ -25,7 +25,7 @@ internal static class RankingPage
         var uid = await PlayerAsync(server, q["token"], now, http.RequestAborted);
         var (from, to) = PagePeriods.Range(period, now, server.Options.TimeZone);
         var board = await server.Store.LeaderboardAsync(game.Fid, from, to, Listed, uid, http.RequestAborted);
-        await HtmlPage.WriteAsync(http, HtmlPage.Render(game.Name + "排行榜", Body(http.Request, game, period, uid, board)));
+        await HtmlPage.WriteAsync(http, HtmlPage.Render(game.Name + "排行榜", Body(http.Request, game, period, uid, board), withBottomBar: true));
     }
 
     /// <summary>The user of a live token, or none.</summary>
@@ -75,7 +75,7 @@ internal static class RankingPage
             if (board.Own is { Position: > Listed } far) Row(b, far, true, game.Unit);
             b.Append("</ol>");
         }
-        b.Append("</section><button class=\"button\" data-copy=\"").Append(HtmlPage.E(invite)).Append("\">复制邀请语</button>");
+        b.Append("</section><div class=\"bottom-bar\"><button class=\"button\" id=\"invite\" data-copy=\"").Append(HtmlPage.E(invite)).Append("\">复制邀请语</button></div>");
         return b.ToString();
     }
 
