@@ -57,6 +57,7 @@ internal sealed class HelperWebView : IWebView
     public void Show(bool fade, float duration)
     {
         shown = true;
+        if (frame is { } f) Log.Info($"web view shown at {f.X},{f.Y} {f.W}x{f.H}");
         Send(WebViewProtocol.Line("op", "show", ("fade", fade)));
     }
 
@@ -69,7 +70,6 @@ internal sealed class HelperWebView : IWebView
     public void SetFrame(float x, float y, float width, float height)
     {
         frame = toScreen((x, y, width, height));
-        if (frame is { } f) Log.Info($"web view at {f.X},{f.Y} {f.W}x{f.H}");
         SendFrame(start: false);
     }
 
