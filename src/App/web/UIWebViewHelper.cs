@@ -96,12 +96,19 @@ public sealed class UIWebViewHelper : Component
         view.SetFrame(frame.X, frame.Y, frame.Width, frame.Height);
     }
 
-    /// <summary>Builds <see cref="requestURL"/> from <see cref="mainUrl"/>, the standard parameters and the token.</summary>
+    /// <summary>Builds <see cref="requestURL"/> from <see cref="mainUrl"/>, the standard parameters and the token; before the
+    /// user agreement is accepted, <see cref="mainUrl"/> alone.</summary>
     public void RefreshUrl()
     {
         if (string.IsNullOrEmpty(mainUrl))
         {
             requestURL = null;
+            return;
+        }
+        // Before the user agreement is accepted no device facts leave the app (and none are made and stored).
+        if (!UserAgreement.Of(World).IsAccepted)
+        {
+            requestURL = mainUrl;
             return;
         }
         var login = Login.Of(World);

@@ -27,6 +27,7 @@ public sealed class WebPagePanelTests
         ui = UIManager.Of(w.World)!;
         ConfigUrl.Of(w.World).H5Url = Site;
         prefs.SetString(Login.TokenKey, TokenProtection.Protect("tok-1"));
+        prefs.SetInt(UserAgreement.AgreedKey, 1);
     }
 
     private static string AssetsFolder([CallerFilePath] string here = "") =>
@@ -252,6 +253,19 @@ public sealed class WebPagePanelTests
     }
 
     [Fact]
+    public void BeforeTheAgreementIsAcceptedItsPagesGetNoDeviceFactsAndNoToken()
+    {
+        prefs.SetInt(UserAgreement.AgreedKey, 0);
+        host.DeviceId = "device-1";
+        var agree = ui.Open<UIAgree>(Hall.AgreeKey, true)!;
+        w.Run(0.5);
+        agree.btPrivacy!.Press();
+        w.Run(0.5);
+        Assert.Equal(Site + "/privacy?gameid=0", Assert.Single(view.Loads));
+        Assert.Equal(0, host.DeviceIdReads);
+    }
+
+    [Fact]
     public void ActivityButtonOpensItsPageWithItsGame()
     {
         var button = Templates.Instantiate(w.World, UIBtActivity.TemplateKey, ui.topCanvas!.GameObject)!.GetComponent<UIBtActivity>()!;
@@ -265,7 +279,14 @@ public sealed class WebPagePanelTests
     private sealed class CopyingHost : QuietHost
     {
         public readonly List<string> Copied = [];
+        public string DeviceId = "";
+        public int DeviceIdReads;
         public override void copyTextToClipboard(string text) => Copied.Add(text);
+        public override string GetDeviceId()
+        {
+            DeviceIdReads++;
+            return DeviceId;
+        }
     }
 
     private sealed class RecordingShare : IShareService
