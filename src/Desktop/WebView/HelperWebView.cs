@@ -18,11 +18,22 @@ internal sealed class HelperWebView : IWebView
     private readonly List<string> schemes = [];
     private Process? process;
     private (int X, int Y, int W, int H)? frame;
+    private (float X, float Y, float W, float H)? canvasFrame;
     private bool shown;
     private bool disposed;
 
+    private readonly Func<ProcessStartInfo> helperStart;
+
     /// <param name="toScreen">Maps a rectangle of the canvas to screen pixels.</param>
-    public HelperWebView(Func<(float X, float Y, float W, float H), (int X, int Y, int W, int H)> toScreen) => this.toScreen = toScreen;
+    /// <param name="helperStart">How to start the helper; this program's "webview" command when none.</param>
+    public HelperWebView(Func<(float X, float Y, float W, float H), (int X, int Y, int W, int H)> toScreen, Func<ProcessStartInfo>? helperStart = null)
+    {
+        this.toScreen = toScreen;
+        this.helperStart = helperStart ?? HelperStart;
+    }
+
+    /// <summary>The running helper's process id, or none.</summary>
+    public int? HelperProcessId => process?.Id;
 
     public string? CurrentUrl { get; private set; }
 
@@ -69,7 +80,8 @@ internal sealed class HelperWebView : IWebView
 
     public void SetFrame(float x, float y, float width, float height)
     {
-        frame = toScreen((x, y, width, height));
+        canvasFrame = (x, y, width, height);
+        frame = toScreen(canvasFrame.Value);
         SendFrame(start: false);
     }
 
@@ -79,6 +91,10 @@ internal sealed class HelperWebView : IWebView
     public void Pump()
     {
         while (events.TryDequeue(out var raise)) raise();
+        // The game's window may have been moved: the view follows.
+        if (process is null || canvasFrame is not { } canvas || toScreen(canvas) is var now && now == frame) return;
+        frame = now;
+        SendFrame(start: false);
     }
 
     public void Dispose()
@@ -134,7 +150,7 @@ internal sealed class HelperWebView : IWebView
 
     private bool StartHelper()
     {
-        var start = HelperStart();
+        var start = helperStart();
         Process p;
         try
         {
@@ -159,7 +175,8 @@ internal sealed class HelperWebView : IWebView
         return true;
     }
 
-    private static ProcessStartInfo HelperStart()
+    /// <summary>This program's "webview" command with its input and output redirected.</summary>
+    public static ProcessStartInfo HelperStart()
     {
         var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
         {
