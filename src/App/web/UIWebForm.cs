@@ -88,6 +88,12 @@ public class UIWebForm : IPanel
 
     public override void Refresh() { }
 
+    // The back key closes the page (the page itself, holding the keyboard, sends "closepage").
+    protected override void Update()
+    {
+        if (World.Input.GetKeyUp(Key.Escape) && Anima is not { shouldAnimOpen: true }) Close();
+    }
+
     /// <summary>Sets the page to load (before the first load): <paramref name="initUrl"/>, or this panel's page when empty.</summary>
     public void SetInitUrl(string? initUrl)
     {

@@ -46,6 +46,8 @@ public sealed class UIWebViewHelper : Component
     private Coroutine? loadWait;
     private UIAnimaOpen? loginAnima;
     private RectF shownFrame;
+    private bool shown;
+    private bool hiddenByPause;
 
     /// <summary>The address of <see cref="requestURL"/> without its token, for logs and listeners.</summary>
     public string LoggableUrl => WebPageAddress.Loggable(requestURL);
@@ -66,7 +68,7 @@ public sealed class UIWebViewHelper : Component
     protected override void OnDisable()
     {
         CancelLoadWait();
-        webView?.Hide();
+        Hide();
     }
 
     protected override void OnDestroy()
@@ -83,6 +85,22 @@ public sealed class UIWebViewHelper : Component
         view.ContentProcessTerminated -= OnContentProcessTerminated;
         webView = null;
         view.Dispose();
+    }
+
+    // A window over the game's window: it goes with the game when the game is minimised, and comes back with it.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (webView is not { } view) return;
+        if (paused)
+        {
+            hiddenByPause = shown;
+            view.Hide();
+        }
+        else if (hiddenByPause)
+        {
+            hiddenByPause = false;
+            view.Show(false, 0);
+        }
     }
 
     protected override void Update()
@@ -126,14 +144,20 @@ public sealed class UIWebViewHelper : Component
         CancelLoadWait();
         Log.Info("ZV WebView - load: " + LoggableUrl);
         view.Load(requestURL);
-        view.Hide();
+        Hide();
         loadingProgress = 0;
         OnWebViewLoading?.Invoke(view, LoggableUrl);
         loadWait = StartCoroutine(WaitForProgress(view));
     }
 
     /// <summary>Hides the view at once (the panel starts closing).</summary>
-    public void HideView() => webView?.Hide();
+    public void HideView() => Hide();
+
+    private void Hide()
+    {
+        shown = false;
+        webView?.Hide();
+    }
 
     private IEnumerator WaitForProgress(IWebView view)
     {
@@ -181,7 +205,7 @@ public sealed class UIWebViewHelper : Component
     private void OnPageStarted(string url)
     {
         Log.Info("ZV WebView - OnPageStarted: " + WebPageAddress.Loggable(url));
-        webView?.Hide();
+        Hide();
         if (webView is { } view) OnWebViewLoading?.Invoke(view, WebPageAddress.Loggable(url));
     }
 
@@ -197,7 +221,7 @@ public sealed class UIWebViewHelper : Component
     private void OnPageError(int code, string message)
     {
         Log.Warning($"ZV WebView - OnPageErrorReceived: {code}; {message}");
-        webView?.Hide();
+        Hide();
         if (webView is { } view) OnWebViewError?.Invoke(view, LoggableUrl);
     }
 
@@ -205,7 +229,7 @@ public sealed class UIWebViewHelper : Component
     {
         Log.Warning("ZV WebView - OnWebContentProcessTerminated");
         CancelLoadWait();
-        webView?.Hide();
+        Hide();
         if (webView is { } view) OnWebViewError?.Invoke(view, LoggableUrl);
     }
 
@@ -224,6 +248,7 @@ public sealed class UIWebViewHelper : Component
                 Log.Info("ZV WebView - scheme pageLoaded");
                 if (webView is not { } view) return;
                 view.Show(true, ShowFadeSeconds);
+                shown = true;
                 OnWebViewPageShow?.Invoke(view, LoggableUrl);
                 break;
             case "closepage":
@@ -272,7 +297,7 @@ public sealed class UIWebViewHelper : Component
 
     private void OpenLogin()
     {
-        webView?.Hide();
+        Hide();
         if (loginAnima is not null) return; // already waiting for the open login page
         var page = UIManager.Of(World)?.Open<UILogin>(UILogin.TemplateKey, true);
         if (page?.uIAnimaOpen is not { } anima)

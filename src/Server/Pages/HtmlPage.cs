@@ -80,6 +80,7 @@ internal static class HtmlPage
           else if (b.dataset.share !== undefined) zvShare(b.dataset.share, b.dataset.title, b.dataset.url, b.dataset.content, b.dataset.image || '');
           else zvClose();
         });
+        document.addEventListener('keydown', function (e) { if (e.key === 'Escape') zvSend('zumvowebview://closepage'); });
         window.addEventListener('load', function () { zvSend('zumvowebview://pageload'); });
         """;
 

@@ -180,6 +180,38 @@ public sealed class WebPagePanelTests
     }
 
     [Fact]
+    public void BackKeyClosesThePageAndLeavesTheLobbyAlone()
+    {
+        var hall = w.Scene.CreateObject("Hall").AddComponent<Hall>();
+        var caller = ui.Open<UISetting>(UISetting.TemplateKey, true)!;
+        w.Run(0.5);
+        var page = Open<UIWebForm>(UIWebForm.TemplateKey, GameType.None, "", caller);
+        var toasts = host.Toasts.Count;
+        w.Input.Press(Key.Escape);
+        w.Input.Release(Key.Escape);
+        w.Step();
+        w.Run(0.5);
+        Assert.True(page.Destroyed);
+        Assert.True(caller.GameObject.ActiveSelf);
+        Assert.Equal(toasts, host.Toasts.Count); // no "press again to quit"
+        Assert.False(hall.Destroyed);
+    }
+
+    [Fact]
+    public void MinimisingTheGameHidesAShownPageUntilItComesBack()
+    {
+        Open<UIWebForm>(UIWebForm.TemplateKey, GameType.Rope, "");
+        w.World.SetApplicationPaused(true);
+        w.World.SetApplicationPaused(false);
+        Assert.False(view.Shown); // not shown before: stays hidden
+        view.Send("zumvowebview://pageload");
+        w.World.SetApplicationPaused(true);
+        Assert.False(view.Shown);
+        w.World.SetApplicationPaused(false);
+        Assert.True(view.Shown);
+    }
+
+    [Fact]
     public void UserLoginHidesThePageOnceAndReloadsItWithTheNewTokenWhenTheLoginPageCloses()
     {
         var login = w.Scene.CreateObject("Login");
@@ -279,9 +311,11 @@ public sealed class WebPagePanelTests
     private sealed class CopyingHost : QuietHost
     {
         public readonly List<string> Copied = [];
+        public readonly List<string> Toasts = [];
         public string DeviceId = "";
         public int DeviceIdReads;
         public override void copyTextToClipboard(string text) => Copied.Add(text);
+        public override void ShowToast(string message) => Toasts.Add(message);
         public override string GetDeviceId()
         {
             DeviceIdReads++;
