@@ -355,6 +355,8 @@ public sealed class SqliteStore : IStore
         var list = new List<AnalyticsEvent>();
         while (await reader.ReadAsync(ct)) list.Add(new AnalyticsEvent(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3)));
         return list;
+    }
+
     public async Task<Leaderboard> LeaderboardAsync(int fid, long fromMs, long toMs, int limit, long? uid, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
