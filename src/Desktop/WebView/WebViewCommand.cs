@@ -199,7 +199,7 @@ internal static unsafe class WebViewCommand
     }
 
     [UnmanagedCallersOnly]
-    private static void OnProgress(IntPtr webView, IntPtr spec, IntPtr data) =>
+    private static void OnProgress(IntPtr webView, IntPtr property, IntPtr data) =>
         Send("progress", ("value", webkit_web_view_get_estimated_load_progress(webView)));
 
     [UnmanagedCallersOnly]
