@@ -21,6 +21,9 @@ internal static class AppComposition
     /// <summary>Set with <see cref="QuitRequested"/> when the app is to start again (a new server environment).</summary>
     public static bool RestartRequested { get; private set; }
 
+    // The agreement's pages before the agreement is accepted; none after.
+    private static Zumvo.Server.Pages.PagesHost? agreementPages;
+
     // Ends the hold on the services waiting for the user agreement (the server first): see FirstFrameDrawn.
     private static Action? releaseServices;
 
@@ -80,6 +83,7 @@ internal static class AppComposition
         // database, salts, the sign-in, any request) before the user agreement is accepted, and nothing before the
         // first page is drawn: the services waiting for the agreement are held until then, the server first among them.
         releaseServices = UserAgreement.Of(world).Hold();
+        StartAgreementPages(world);
         UserAgreement.Of(world).WhenAccepted(() =>
         {
             Server = ServerLink.Connect(options.DataDir);
@@ -98,6 +102,11 @@ internal static class AppComposition
             world.DontDestroyOnLoad(pump);
             // The asset CDN: the configured one, else below the server's address (ours, or the environment's API server).
             ConfigUrl.Of(world).ResUrl = ConfigUrl.Choose(Server.Settings.CdnUrl, Server.Host?.BaseUrl ?? GameConfig.Of(world).HttpUrl);
+            // The web pages: the chosen environment's page host, else our server's pages; shared links name the release host.
+            StopAgreementPages();
+            var pages = ConfigUrl.Of(world);
+            pages.H5Url = ApiSettings.CleanUrl(GameConfig.Of(world).H5Url) ?? Server.Host?.BaseUrl ?? "";
+            pages.ShareH5Url = ApiSettings.CleanUrl(Server.Settings.H5UrlRC) ?? pages.H5Url;
             if (Server.Host is { } host)
             {
                 LocalSignIn.Start(world, host.BaseUrl);
@@ -131,6 +140,32 @@ internal static class AppComposition
             }
             if (options.ShowSkeleton) world.CreateObject("SkeletonOverlay").AddComponent(new SkeletonOverlay(managed));
         }
+    }
+
+    /// <summary>
+    /// Before the user agreement is accepted, nothing of the server may run, yet the agreement links to its two pages:
+    /// a loopback host that keeps no data serves only them until the agreement is accepted.
+    /// </summary>
+    private static void StartAgreementPages(World world)
+    {
+        if (UserAgreement.Of(world).IsAccepted) return;
+        var pages = ConfigUrl.Of(world);
+        try
+        {
+            agreementPages = Zumvo.Server.Pages.PagesHost.StartAsync().GetAwaiter().GetResult();
+            pages.H5Url = agreementPages.BaseUrl;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"the agreement's pages are not served ({e.GetType().Name}: {e.Message})");
+        }
+    }
+
+    /// <summary>Stops the agreement's page host, if it still runs (the agreement was refused).</summary>
+    public static void StopAgreementPages()
+    {
+        agreementPages?.Dispose();
+        agreementPages = null;
     }
 
     /// <summary>Called once the first frame is on screen: starts the services held back until then (the server, the

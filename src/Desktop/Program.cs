@@ -18,6 +18,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         if (args is ["detect", ..]) return Detection.DetectCommand.Run(args[1..]);
+        if (args is ["webview", ..]) return WebView.WebViewCommand.Run(args[1..]);
         if (!DesktopOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"zumvo: {error}");
@@ -104,6 +105,8 @@ internal static class Program
         // From here a quit signal ends the run as the close button does.
         using var signals = new Host.QuitSignals();
         AppComposition.Build(world, options);
+        var webViews = new WebView.DesktopWebViewHost(r => WebViewFrame(window, r), message => world.GetService<IHost>()?.ShowToast(message));
+        world.SetService<IWebViewHost>(webViews);
         UserAgreement.Of(world).WhenAccepted(() =>
         {
             try { Directory.CreateDirectory(options.DataDir); }
@@ -166,6 +169,8 @@ internal static class Program
             {
                 scripted.ScreenshotRequest = null;
                 window.SaveScreenshot(shot);
+                // A web page over the window is a window of its own: its picture goes beside the shot.
+                if (webViews.Last?.TryGetTarget(out var view) == true && view is WebView.HelperWebView page) page.Snapshot(Path.ChangeExtension(shot, null) + "-web.png");
             }
             if (clock.Now >= quitAt)
             {
@@ -197,6 +202,15 @@ internal static class Program
         }, clock);
         if (AppComposition.RestartRequested) StartAgain();
         return exitCode;
+    }
+
+    /// <summary>A rectangle of the canvas in screen pixels: the window's place plus the canvas's place in the window.</summary>
+    private static (int X, int Y, int W, int H) WebViewFrame(RaylibWindow window, (float X, float Y, float W, float H) canvas)
+    {
+        var at = window.Position;
+        var layout = window.Layout;
+        var topLeft = layout.ToWindow(new System.Numerics.Vector2(canvas.X, canvas.Y));
+        return ((int)MathF.Round(at.X + topLeft.X), (int)MathF.Round(at.Y + topLeft.Y), (int)MathF.Round(canvas.W * layout.Scale), (int)MathF.Round(canvas.H * layout.Scale));
     }
 
     /// <summary>True while the clock of a rope or squat round runs.</summary>

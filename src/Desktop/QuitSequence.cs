@@ -31,6 +31,7 @@ internal static class QuitSequence
         }
         world.GetService<IPreferences>()?.Save();
         AppComposition.Server?.Dispose();
+        AppComposition.StopAgreementPages();
     }
 
     /// <summary>Runs <paramref name="frame"/> while <paramref name="pending"/> holds, for at most <paramref name="seconds"/>

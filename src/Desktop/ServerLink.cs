@@ -55,7 +55,8 @@ internal sealed class ServerLink : IDisposable
             return new ServerLink(api with
             {
                 ApiUrlRC = url, ApiUrlBeta = url, ApiUrlDev = url,
-                H5UrlRC = url, H5UrlBeta = url, H5UrlDev = url,
+                // Page hosts of the settings stay; the others are our server's pages.
+                H5UrlRC = api.H5UrlRC ?? url, H5UrlBeta = api.H5UrlBeta ?? url, H5UrlDev = api.H5UrlDev ?? url,
                 SaltRelease = salt, SaltTest = testSalt,
             }, host, ownServer: true);
         }

@@ -52,6 +52,9 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
+    /// <summary>Top-left corner of the window on the screen, in screen pixels.</summary>
+    public System.Numerics.Vector2 Position => disposed ? default : RL.GetWindowPosition();
+
     /// <summary>Size of the window in logical pixels.</summary>
     public (int Width, int Height) Size => (RL.GetScreenWidth(), RL.GetScreenHeight());
 

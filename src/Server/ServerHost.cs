@@ -74,6 +74,7 @@ public sealed class ServerHost : IAsyncDisposable, IDisposable
             UploadEndpoints.Map(app, server);
             AnalyticsEndpoints.Map(app, server);
             IdentityStandIns.Map(app, server);
+            Pages.PageEndpoints.Map(app, server);
             if (options.CdnDir is { } cdn) Cdn.CdnEndpoints.MapCdn(app, cdn);
 
             await app.StartAsync(ct);

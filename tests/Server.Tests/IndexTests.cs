@@ -55,10 +55,12 @@ public abstract class IndexTests
     }
 
     [StoreFact]
-    public async Task Without_settings_the_lists_are_empty_and_a_bad_fid_is_refused()
+    public async Task Without_settings_the_servers_own_activities_are_listed_no_labels_and_a_bad_fid_is_refused()
     {
         await using var server = await StartServerAsync();
-        Assert.Empty((await server.PostAsync("/api/index", null, ("fid", "1002"))).Data().GetProperty("navList").EnumerateArray());
+        var nav = (await server.PostAsync("/api/index", null, ("fid", "1002"))).Data().GetProperty("navList").EnumerateArray().ToArray();
+        Assert.Equal(["萌物大扫除"], nav.Select(n => n.GetProperty("name").GetString()));
+        Assert.EndsWith("/activity/fruit-week", nav[0].GetProperty("url").GetString());
         Assert.Empty((await server.PostAsync("/api/index", null)).Data().GetProperty("labelList").EnumerateArray());
         Assert.Equal(ApiCode.InvalidField, (await server.PostAsync("/api/index", null, ("fid", "rope"))).Code());
     }

@@ -100,7 +100,9 @@ public sealed class Hall : Component
         if (World.Input.PointerHeld) OnDemondRenderingUtils.Of(World)?.SetMaxFPS();
         else if (GameScene is null) OnDemondRenderingUtils.Of(World)?.SetIdleFPSAfterSecs(1);
         // While a game is loaded or loading, Escape is the game's.
-        if (World.Input.GetKeyUp(Key.Escape) && isReadyToLoad && GameScene is null && Time.FrameCount != backFrame)
+        // A web page on top takes Escape itself.
+        var webPageOpen = UIManager.Of(World)?.Get<UIWebForm>() is { Destroyed: false, GameObject.ActiveSelf: true };
+        if (World.Input.GetKeyUp(Key.Escape) && isReadyToLoad && GameScene is null && Time.FrameCount != backFrame && !webPageOpen)
         {
             if (!IsOpen(uISetting) && !IsOpen(uiAgreen))
             {

@@ -11,17 +11,23 @@ public sealed class UIAgree : IPanel
 
     public Button? btAgreen;
     public Button? btQuit;
+    public Button? btUserProto;
+    public Button? btPrivacy;
 
     protected override void Awake()
     {
         btAgreen?.OnClick.AddListener(Agree);
         btQuit?.OnClick.AddListener(QuitApp);
+        btUserProto?.OnClick.AddListener(OpenUserProto);
+        btPrivacy?.OnClick.AddListener(OpenPrivacy);
     }
 
     protected override void OnDestroy()
     {
         btAgreen?.OnClick.RemoveListener(Agree);
         btQuit?.OnClick.RemoveListener(QuitApp);
+        btUserProto?.OnClick.RemoveListener(OpenUserProto);
+        btPrivacy?.OnClick.RemoveListener(OpenPrivacy);
     }
 
     public override void Open() => SetShown(true);
@@ -35,6 +41,12 @@ public sealed class UIAgree : IPanel
         Close();
         UserAgreement.Of(World).Accept();
     }
+
+    /// <summary>The user agreement's web page over this panel.</summary>
+    public void OpenUserProto() => UIWebForm.OpenPage<UIUserProto>(World, UIUserProto.TemplateKey, GameType.None, null, null);
+
+    /// <summary>The privacy policy's web page over this panel.</summary>
+    public void OpenPrivacy() => UIWebForm.OpenPage<UIUserPrivacy>(World, UIUserPrivacy.TemplateKey, GameType.None, null, null);
 
     private void QuitApp() => Hall.Of(World)?.QuitApp();
 }

@@ -3,8 +3,7 @@ using Zumvo.Engine;
 
 /// <summary>
 /// One activity button of a game guide, made from the server's activity list: shows the activity's name and
-/// its icon once fetched. A press would open the activity's web page; until the web pages exist it shows the
-/// "coming soon" tip.
+/// its icon once fetched. A press opens the activity's web page over the guide.
 /// </summary>
 public sealed class UIBtActivity : Component
 {
@@ -58,6 +57,7 @@ public sealed class UIBtActivity : Component
     private void OnPress()
     {
         Log.Info($"activity {txtName?.Content} ({gameType}): {HttpRunner.LoggableUrl(url ?? "")}");
-        ComingSoon.Show(World);
+        if (string.IsNullOrWhiteSpace(url)) return;
+        UIWebForm.OpenPage<UIWebForm>(World, UIWebForm.TemplateKey, gameType, callerPanel, url, txtName?.Content);
     }
 }

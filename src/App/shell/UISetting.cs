@@ -3,7 +3,7 @@ using Zumvo.Engine;
 
 /// <summary>
 /// The settings page: about, camera permission, user agreement, privacy, sign-in and sign-out. It slides in and
-/// out with its <see cref="UIAnimaOpen"/>. Entries whose pages are not in the app yet show the "coming soon" tip.
+/// out with its <see cref="UIAnimaOpen"/>. Sign-in and sign-out show the "coming soon" tip.
 /// </summary>
 public sealed class UISetting : IPanel
 {
@@ -66,11 +66,11 @@ public sealed class UISetting : IPanel
 
     private void ShowComingSoon() => ComingSoon.Show(World);
 
-    /// <summary>The user agreement web page; not in the app yet.</summary>
-    public void OpenUserProto() => ComingSoon.Show(World);
+    /// <summary>The user agreement web page.</summary>
+    public void OpenUserProto() => UIWebForm.OpenPage<UIUserProto>(World, UIUserProto.TemplateKey, GameType.None, this, null);
 
-    /// <summary>The privacy web page; not in the app yet.</summary>
-    public void OpenPrivacy() => ComingSoon.Show(World);
+    /// <summary>The privacy web page.</summary>
+    public void OpenPrivacy() => UIWebForm.OpenPage<UIUserPrivacy>(World, UIUserPrivacy.TemplateKey, GameType.None, this, null);
 
     /// <summary>
     /// The back key while the settings page is up: closes the about page, else the permission page, else the

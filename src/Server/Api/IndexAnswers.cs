@@ -13,6 +13,7 @@ internal sealed class IndexAnswers
     public IndexAnswers(IndexSettings settings, ILogger log)
     {
         var hosts = new HashSet<string>(settings.AllowedHosts, StringComparer.OrdinalIgnoreCase);
+        HasNav = settings.Nav.Count > 0;
         nav = settings.Nav.Where(n =>
         {
             var ok = !string.IsNullOrWhiteSpace(n.Name) && IsAllowed(n.Icon, hosts) && IsAllowed(n.Url, hosts);
@@ -26,6 +27,9 @@ internal sealed class IndexAnswers
             return ok;
         }).Select(l => new Label(l.Fid, l.LabelImage)).ToArray();
     }
+
+    /// <summary>True when activity banners are configured (even if every one was dropped).</summary>
+    public bool HasNav { get; private init; }
 
     /// <summary>The lobby's labels (<c>labelList</c>).</summary>
     public IReadOnlyList<Label> Labels { get; }

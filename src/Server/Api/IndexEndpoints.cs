@@ -22,7 +22,10 @@ internal static class IndexEndpoints
             if (r.Form.Get("fid") is null) return Task.FromResult(ApiAnswer.Ok(new { labelList = server.Index.Labels }));
             var read = new FieldReader(r.Form);
             var fid = read.Game();
-            return Task.FromResult(read.Refusal ?? ApiAnswer.Ok(new { navList = server.Index.NavOf(fid) }));
+            if (read.Refusal is { } refusal) return Task.FromResult(refusal);
+            // Without configured activities, the server's own activity pages.
+            var nav = server.Index.HasNav ? server.Index.NavOf(fid) : [.. Pages.ActivityPages.NavOf(fid, server.PublicBase)];
+            return Task.FromResult(ApiAnswer.Ok(new { navList = nav }));
         });
 
         app.MapGet("/healthz", async http =>

@@ -69,4 +69,12 @@ public interface IStore : IDisposable
 
     /// <summary>The stored usage events received in [<paramref name="fromMs"/>, <paramref name="toMs"/>), in the order received.</summary>
     Task<IReadOnlyList<AnalyticsEvent>> ListAnalyticsEventsAsync(long fromMs, long toMs, CancellationToken ct);
+
+    /// <summary>
+    /// Players of game <paramref name="fid"/> ranked by the repetitions of their reported workouts started in
+    /// [<paramref name="fromMs"/>, <paramref name="toMs"/>), most first; players with none are not ranked. Equal
+    /// repetitions share a rank and are listed by user number. Gives the first <paramref name="limit"/> and the row of
+    /// <paramref name="uid"/> wherever it is.
+    /// </summary>
+    Task<Leaderboard> LeaderboardAsync(int fid, long fromMs, long toMs, int limit, long? uid, CancellationToken ct);
 }

@@ -114,6 +114,9 @@ internal static class PostgresMigrations
             CREATE INDEX analytics_events_received ON analytics_events (received_ms);
             CREATE INDEX analytics_events_name_time ON analytics_events (name, event_ms);
             """),
+        (4, "leaderboard index", """
+            CREATE INDEX workouts_game_time ON workouts (fid, created_ms);
+            """),
     ];
 
     /// <summary>Applies the steps that the database lacks; the changes are made whole or not at all.</summary>

@@ -108,6 +108,9 @@ internal static class SqliteMigrations
             CREATE INDEX analytics_events_received ON analytics_events (received_ms);
             CREATE INDEX analytics_events_name_time ON analytics_events (name, event_ms);
             """),
+        (4, "leaderboard index", """
+            CREATE INDEX workouts_game_time ON workouts (fid, created_ms);
+            """),
     ];
 
     /// <summary>Applies the steps that the database lacks, each in its own transaction.</summary>

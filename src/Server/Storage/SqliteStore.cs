@@ -326,7 +326,6 @@ public sealed class SqliteStore : IStore
         return (long)(await ScalarAsync(w.Connection, null, "PRAGMA synchronous", ct))!;
     }
 
-    /// <summary>A pooled connection for reading (readers never wait for the writer under the write-ahead log).</summary>
     public async Task<bool> AddAnalyticsBatchAsync(string batchId, string device, IReadOnlyList<AnalyticsEvent> events, long nowMs, CancellationToken ct)
     {
         await using var w = await OpenWriterAsync(ct);
@@ -358,6 +357,41 @@ public sealed class SqliteStore : IStore
         return list;
     }
 
+    public async Task<Leaderboard> LeaderboardAsync(int fid, long fromMs, long toMs, int limit, long? uid, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var command = Command(c, null, """
+            WITH totals AS (
+                SELECT uid, SUM(value) AS value, SUM(calories) AS calories, SUM(duration) AS duration, COUNT(*) AS workouts
+                FROM workouts
+                WHERE fid = $fid AND reported_ms IS NOT NULL AND created_ms >= $from AND created_ms < $to
+                GROUP BY uid
+                HAVING SUM(value) > 0
+            ), ranked AS (
+                SELECT uid, value, calories, duration, workouts,
+                       RANK() OVER (ORDER BY value DESC) AS place,
+                       ROW_NUMBER() OVER (ORDER BY value DESC, uid) AS position
+                FROM totals
+            )
+            SELECT r.place, r.position, r.uid, COALESCE(p.nickname, ''), r.value, r.calories, r.duration, r.workouts
+            FROM ranked r LEFT JOIN profiles p ON p.uid = r.uid
+            WHERE r.position <= $limit OR r.uid = $uid
+            ORDER BY r.position
+            """, ("$fid", fid), ("$from", fromMs), ("$to", toMs), ("$limit", limit), ("$uid", uid ?? -1));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var top = new List<LeaderboardRow>();
+        LeaderboardRow? own = null;
+        while (await reader.ReadAsync(ct))
+        {
+            var row = new LeaderboardRow((int)reader.GetInt64(0), (int)reader.GetInt64(1), reader.GetInt64(2), reader.GetString(3),
+                reader.GetInt64(4), reader.GetInt64(5), reader.GetInt64(6), (int)reader.GetInt64(7));
+            if (row.Position <= limit) top.Add(row);
+            if (row.Uid == uid) own = row;
+        }
+        return new Leaderboard(top, own);
+    }
+
+    /// <summary>A pooled connection for reading (readers never wait for the writer under the write-ahead log).</summary>
     private async Task<SqliteConnection> OpenAsync(CancellationToken ct)
     {
         var connection = new SqliteConnection(connectionString);

@@ -173,13 +173,11 @@ public sealed class SettingsPagesTests
     }
 
     [Theory]
-    [InlineData("UserProto")]
-    [InlineData("Privacy")]
     [InlineData("Login")]
     public void FeaturesStillToComeShowTheComingSoonTip(string row)
     {
         var setting = OpenSettings();
-        var button = row switch { "UserProto" => setting.btUserProto, "Privacy" => setting.btPrivacy, _ => setting.btLogin };
+        var button = row switch { _ => setting.btLogin };
         button!.Press();
         var tip = ui.Get<UIShortTip>();
         Assert.NotNull(tip);

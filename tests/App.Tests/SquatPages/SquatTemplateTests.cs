@@ -23,7 +23,6 @@ public sealed class SquatTemplateTests
 
     [Theory]
     [InlineData(UIGuide.Key, "Header/Journal")]
-    [InlineData(UIGuide.Key, "Header/Rank")]
     [InlineData(UITarget.Key, "Main/Share")]
     [InlineData(UITarget.Key, "Main/Journal")]
     public void PagesNotBuiltYetSayComingSoon(string key, string button)

@@ -194,7 +194,7 @@ public sealed class UIGuide : GuideBase, IFruitGuide
     private void OnSignedIn() => HttpGetDayRecord(FruitSlice.Fid);
 
 
-    private void OpenRank() => ComingSoon.Show(World);
+    private void OpenRank() => UIWebForm.OpenPage<UIWebForm>(World, UIWebForm.TemplateKey, gameType, this, "");
 
     public void Show() => Open();
 

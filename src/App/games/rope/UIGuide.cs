@@ -269,7 +269,7 @@ public sealed class UIGuide : GuideBase, IRopeGuide
     /// <summary>The jumper goes with the guide back to the lobby.</summary>
     protected override void OnLeave() => Round?.RemovePlayer();
 
-    private void OpenRank() => ComingSoon.Show(World);
+    private void OpenRank() => UIWebForm.OpenPage<UIWebForm>(World, UIWebForm.TemplateKey, gameType, this, "");
 
     public void Show() => Open();
 

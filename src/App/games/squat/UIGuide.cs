@@ -183,7 +183,7 @@ public sealed class UIGuide : GuideBase, ISquatGuide
     private void OnSignedIn() => HttpGetDayRecord(Squat.Fid);
 
 
-    private void OpenRank() => ComingSoon.Show(World);
+    private void OpenRank() => UIWebForm.OpenPage<UIWebForm>(World, UIWebForm.TemplateKey, gameType, this, "");
 
     public void Show() => Open();
 
