@@ -66,6 +66,12 @@ public sealed unsafe class ActionDetector : IDisposable
     /// <summary>Successful detections so far (a new one changes <see cref="LastPoints"/>).</summary>
     public long Detections { get; private set; }
 
+    /// <summary>
+    /// How sure the detector is of the jump or squat counted by the last successful detection, 0..1 (from the key
+    /// points' confidences and how clean the movement was); 0 when that detection counted nothing.
+    /// </summary>
+    public float LastEventConfidence { get; private set; }
+
     /// <summary>Width of the upright picture of the last successful detection.</summary>
     public int LastPictureWidth { get; private set; }
 

@@ -6,7 +6,18 @@ namespace Zumvo.Detector.Tests.Fixtures;
 /// <summary>How the painted person stands: feet centre, body height (head top to ankles), squat depth 0..1,
 /// lift off the ground (a jump), arms down or raised above the head, or both arms held straight at
 /// <paramref name="ArmAngle"/> degrees from hanging down (90 sideways, 180 straight up).</summary>
-public sealed record PersonPose(float CentreX = 360, float Feet = 1050, float Height = 900, float Squat = 0, float Lift = 0, bool ArmsUp = false, float? ArmAngle = null);
+public sealed record PersonPose(float CentreX = 360, float Feet = 1050, float Height = 900, float Squat = 0, float Lift = 0, bool ArmsUp = false, float? ArmAngle = null)
+{
+    /// <summary>Shoulders (with the arms) raised by this fraction of the body height.</summary>
+    public float Shrug { get; init; }
+}
+
+/// <summary>Clothing and hair colours of a painted person.</summary>
+public sealed record PersonLook(SKColor Shirt, SKColor Trousers, SKColor Hair, SKColor Skin)
+{
+    /// <summary>The usual test person: blue shirt, dark trousers, dark hair.</summary>
+    public static PersonLook Default { get; } = new(new(0x2F, 0x6F, 0xB0), new(0x33, 0x3A, 0x4A), new(0x3A, 0x2A, 0x1A), new(0xE0, 0xAC, 0x8A));
+}
 
 /// <summary>
 /// Paints a person facing the camera (skin, hair, eyes, shirt, trousers, shoes) on a plain wall and floor, with
@@ -17,10 +28,6 @@ internal static class PersonPicture
 {
     private static readonly SKColor Wall = new(0xC8, 0xC0, 0xB0);
     private static readonly SKColor Floor = new(0x90, 0x80, 0x70);
-    private static readonly SKColor Skin = new(0xE0, 0xAC, 0x8A);
-    private static readonly SKColor Shirt = new(0x2F, 0x6F, 0xB0);
-    private static readonly SKColor Trousers = new(0x33, 0x3A, 0x4A);
-    private static readonly SKColor Hair = new(0x3A, 0x2A, 0x1A);
     private static readonly SKColor Shoe = new(0x20, 0x18, 0x10);
 
     /// <summary>The 17 COCO joints (nose, eyes, ears, shoulders, elbows, wrists, hips, knees, ankles) in picture pixels.</summary>
@@ -30,8 +37,8 @@ internal static class PersonPicture
         var drop = 0.28f * p.Squat * s;
         var top = p.Feet - s - p.Lift;
         Vector2 At(float x, float y, float down = 0) => new(p.CentreX + x * s, top + y * s + down);
-        var shoulderL = At(0.089f, 0.235f, drop);
-        var shoulderR = At(-0.089f, 0.235f, drop);
+        var shoulderL = At(0.089f, 0.235f, drop - p.Shrug * s);
+        var shoulderR = At(-0.089f, 0.235f, drop - p.Shrug * s);
         var j = new Vector2[17];
         j[0] = At(0, 0.114f, drop);
         j[1] = At(0.024f, 0.089f, drop);
@@ -93,12 +100,18 @@ internal static class PersonPicture
 
     private static void Draw(SKCanvas c, PersonPose pose, int width, int height)
     {
-        var s = pose.Height;
-        var j = Joints(pose);
         c.Clear(Wall);
         using (var floor = Fill(Floor)) c.DrawRect(0, pose.Feet, width, height - pose.Feet, floor);
+        DrawPerson(c, pose, PersonLook.Default);
+    }
 
-        using var trousers = Stroke(Trousers, 0.075f * s);
+    /// <summary>Paints the person alone over whatever <paramref name="c"/> holds.</summary>
+    public static void DrawPerson(SKCanvas c, PersonPose pose, PersonLook look)
+    {
+        var s = pose.Height;
+        var j = Joints(pose);
+
+        using var trousers = Stroke(look.Trousers, 0.075f * s);
         Line(c, j[11], j[13], trousers);
         Line(c, j[12], j[14], trousers);
         trousers.StrokeWidth = 0.065f * s;
@@ -113,20 +126,20 @@ internal static class PersonPicture
         // The torso: a broad band from the shoulders to the hips.
         var neck = (j[5] + j[6]) / 2;
         var pelvis = (j[11] + j[12]) / 2;
-        using (var shirt = Stroke(Shirt, 0.22f * s, SKStrokeCap.Butt)) Line(c, neck - new Vector2(0, 0.012f * s), pelvis + new Vector2(0, 0.02f * s), shirt);
-        using (var skin = Stroke(Skin, 0.055f * s)) Line(c, neck - new Vector2(0, 0.07f * s), neck - new Vector2(0, 0.01f * s), skin);
+        using (var shirt = Stroke(look.Shirt, 0.22f * s, SKStrokeCap.Butt)) Line(c, neck - new Vector2(0, 0.012f * s), pelvis + new Vector2(0, 0.02f * s), shirt);
+        using (var skin = Stroke(look.Skin, 0.055f * s)) Line(c, neck - new Vector2(0, 0.07f * s), neck - new Vector2(0, 0.01f * s), skin);
 
-        using (var sleeve = Stroke(Shirt, 0.06f * s))
+        using (var sleeve = Stroke(look.Shirt, 0.06f * s))
         {
             Line(c, j[5], j[7], sleeve);
             Line(c, j[6], j[8], sleeve);
         }
-        using (var forearm = Stroke(Skin, 0.046f * s))
+        using (var forearm = Stroke(look.Skin, 0.046f * s))
         {
             Line(c, j[7], j[9], forearm);
             Line(c, j[8], j[10], forearm);
         }
-        using (var hand = Fill(Skin))
+        using (var hand = Fill(look.Skin))
         {
             var down = pose.ArmsUp ? -0.02f * s : 0.02f * s;
             c.DrawCircle(j[9].X, j[9].Y + down, 0.029f * s, hand);
@@ -137,7 +150,7 @@ internal static class PersonPicture
             c.DrawOval(head.X, head.Y, 0.069f * s, 0.089f * s, hand);
             c.DrawOval(j[3].X, j[3].Y, 0.011f * s, 0.02f * s, hand);
             c.DrawOval(j[4].X, j[4].Y, 0.011f * s, 0.02f * s, hand);
-            using var hair = Fill(Hair);
+            using var hair = Fill(look.Hair);
             c.DrawArc(SKRect.Create(head.X - 0.071f * s, head.Y - 0.091f * s, 0.142f * s, 0.125f * s), 180, 180, true, hair);
         }
         using (var white = Fill(SKColors.White))
@@ -149,7 +162,7 @@ internal static class PersonPicture
                 c.DrawCircle(eye.X, eye.Y, 0.005f * s, pupil);
             }
         }
-        using (var brow = Stroke(Hair, 0.0045f * s))
+        using (var brow = Stroke(look.Hair, 0.0045f * s))
         {
             Line(c, j[1] + new Vector2(-0.01f, -0.018f) * s, j[1] + new Vector2(0.01f, -0.02f) * s, brow);
             Line(c, j[2] + new Vector2(-0.01f, -0.02f) * s, j[2] + new Vector2(0.01f, -0.018f) * s, brow);

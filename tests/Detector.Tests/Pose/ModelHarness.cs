@@ -43,12 +43,12 @@ internal sealed unsafe class ModelHarness : IDisposable
             return Detector.jr_st_action_detect_skip(image, width, height, stride, rotation, 1, r, p);
     }
 
-    public int DetectSquat(byte[] frame)
+    public int DetectSquat(byte[] frame, int width = Width, int height = Height)
     {
         fixed (byte* image = frame)
         fixed (byte* r = Squat)
         fixed (float* p = Points)
-            return Detector.jr_st_action_detect_squat(image, Width, Height, Width * 4, 0, 1, r, p);
+            return Detector.jr_st_action_detect_squat(image, width, height, width * 4, 0, 1, r, p);
     }
 
     public int DetectFruit(byte[] frame, int width = Width, int height = Height, int stride = Width * 4, int rotation = 0)
