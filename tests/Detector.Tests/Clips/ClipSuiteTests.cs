@@ -36,13 +36,13 @@ public sealed class ClipSuiteTests(ITestOutputHelper output)
             rows[name] = (new RoomClip(name, W, H, seconds, movement, conditions ?? Clean), 0, 0);
 
         var upper = Placement.Upper(W, H);
-        Hops("upper body, 1 hop/s, high", upper, 5, 1, 0.10f);
-        Hops("upper body, 2 hops/s", upper, 10, 2, 0.06f);
-        Hops("upper body, 3 hops/s, low", upper, 12, 3, 0.03f);
-        Hops("whole body 90 %, 4 hops/s", Placement.Whole(W, H, 0.9f), 12, 4, 0.04f);
-        Hops("whole body 60 %, 2 hops/s, low", Placement.Whole(W, H, 0.6f), 10, 2, 0.04f);
-        Hops("whole body 40 %, 2 hops/s", Placement.Whole(W, H, 0.4f), 10, 2, 0.07f);
-        Hops("whole body 20 %, 1.5 hops/s", Placement.Whole(W, H, 0.2f), 8, 1.5, 0.10f);
+        Hops("upper body, 1 hop a second, high", upper, 5, 1, 0.10f);
+        Hops("upper body, 2 hops a second", upper, 10, 2, 0.06f);
+        Hops("upper body, 3 hops a second, low", upper, 12, 3, 0.03f);
+        Hops("whole body 90 %, 4 hops a second", Placement.Whole(W, H, 0.9f), 12, 4, 0.04f);
+        Hops("whole body 60 %, 2 hops a second, low", Placement.Whole(W, H, 0.6f), 10, 2, 0.04f);
+        Hops("whole body 40 %, 2 hops a second", Placement.Whole(W, H, 0.4f), 10, 2, 0.07f);
+        Hops("whole body 20 %, 1.5 hops a second", Placement.Whole(W, H, 0.2f), 8, 1.5, 0.10f);
         Hops("whole body 50 %, flicker and noise", Placement.Whole(W, H, 0.5f), 10, 2.5, 0.06f, new() { Flicker = 0.15f, Noise = 8 });
         Hops("whole body 60 %, motion blur and JPEG", Placement.Whole(W, H, 0.6f), 10, 2, 0.07f, new() { Shutter = 1 / 60.0, JpegQuality = 35 });
         Hops("whole body 50 %, a bystander", Placement.Whole(W, H, 0.5f) with { CentreX = 0.62f * W }, 10, 2, 0.07f,

@@ -10,7 +10,7 @@ public sealed record Placement(float CentreX, float Feet, float Height)
         new(width / 2f, height * (0.5f + share / 2 + 0.02f * (1 - share)), share * height);
 
     /// <summary>An upper-body framing: the head near the top, the waist near the bottom, the legs out of the picture.</summary>
-    public static Placement Upper(int width, int height) => new(width / 2f, 0.08f * height + 2.0f * height, 2.0f * height);
+    public static Placement Upper(int width, int height) => new(width / 2f, 0.08f * height + 1.5f * height, 1.5f * height);
 }
 
 /// <summary>
