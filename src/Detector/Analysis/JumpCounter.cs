@@ -1,31 +1,40 @@
 namespace Zumvo.Detector.Analysis;
 
 /// <summary>
-/// Counts completed jumps from the vertical motion of head and shoulders, one frame at a time. The level of head
-/// and shoulders, in body sizes, is cleaned of single wild frames (a sample far from both neighbours on the same side is replaced), one frame behind, lightly smoothed and followed
-/// with hysteresis: a jump is a rise of <see cref="RiseThreshold"/> above the lowest level followed by a fall of
-/// <see cref="FallThreshold"/> from the highest, a rise forgotten when it stays up longer than
-/// <see cref="MaxHoldSeconds"/> without rising further (standing up straight again), each jump at least
-/// <see cref="RefractorySeconds"/> after the previous jump. Nothing counts while the body moves sideways
-/// (walking), in its first <see cref="SettleSeconds"/> of presence, or across a gap in the frames. Arms are not
-/// read. Reads only the frame times it is given; allocates nothing per frame.
+/// Counts completed jumps, one frame at a time. A jump leaves the ground level quickly upwards with the whole body
+/// (head, shoulders, hips and ankles, as far as they are seen: <see cref="BodyRise"/>) and comes back down to it
+/// quickly: the rise above ground must reach <see cref="RiseThreshold"/> body sizes (torso lengths) and clear the
+/// tracking noise, its top half must take at most <see cref="MaxHalfSeconds"/> up and as long down, and the jump
+/// counts on the way down once the rise has fallen below <see cref="LandFraction"/> of its top, at most
+/// <see cref="MaxAirSeconds"/> after leaving the ground and <see cref="RefractorySeconds"/> after the previous jump.
+/// A slow rise (standing up from a squat), a part staying down (a shrug, an arm wave, a squat, a lean) or a rise
+/// held (standing on tiptoe) is no jump. Nothing counts while the body moves sideways (walking), in its first
+/// <see cref="SettleSeconds"/> of presence, or across a gap in the frames. Each jump gets a
+/// <see cref="Confidence"/>. Reads only the frame times it is given (dropped and repeated frames are fine);
+/// allocates nothing per frame.
 /// </summary>
 public sealed class JumpCounter
 {
-    /// <summary>Rise above the lowest level, in body sizes (torso lengths), that starts a jump.</summary>
-    public const float RiseThreshold = 0.035f;
+    /// <summary>Least rise above the ground level, in body sizes (torso lengths), that can be a jump.</summary>
+    public const float RiseThreshold = 0.02f;
 
-    /// <summary>Fall from the highest level, in body sizes, that completes a jump.</summary>
-    public const float FallThreshold = 0.03f;
+    /// <summary>At the top, the part that rose least must have risen at least this fraction of the part that rose most.</summary>
+    public const float TogetherFraction = 0.3f;
+
+    /// <summary>The rise must also be this many times the tracking noise.</summary>
+    public const float NoiseFactor = 3f;
+
+    /// <summary>Fraction of its top to which the rise falls when the jump counts.</summary>
+    public const float LandFraction = 0.4f;
+
+    /// <summary>Longest time for the top half of the rise, and for the fall from the top to half of it, in seconds.</summary>
+    public const double MaxHalfSeconds = 0.2;
+
+    /// <summary>Longest time from leaving the ground to counting, in seconds.</summary>
+    public const double MaxAirSeconds = 0.7;
 
     /// <summary>Shortest time between two counted jumps, in seconds.</summary>
     public const double RefractorySeconds = 0.16;
-
-    /// <summary>Longest time from the highest point to the completing fall, in seconds; slower falls (leaning, shrugging) do not count.</summary>
-    public const double MaxHoldSeconds = 0.3;
-
-    /// <summary>A sample further than this, in body sizes, from both of its neighbours on the same side is taken as a wild frame.</summary>
-    public const float SpikeLimit = 0.1f;
 
     /// <summary>Seconds of presence before jumps count.</summary>
     public const double SettleSeconds = 0.4;
@@ -39,25 +48,33 @@ public sealed class JumpCounter
     /// <summary>A gap between frames longer than this, in seconds, restarts the level tracking.</summary>
     public const double MaxGapSeconds = 0.4;
 
-    private const double SmoothingSeconds = 0.04;
+    /// <summary>A counted jump whose <see cref="Confidence"/> is below this is uncertain.</summary>
+    public const float UncertainBelow = 0.5f;
+
     private const double SizeSeconds = 1.0;
     private const double SpeedSeconds = 0.25;
-    private const double GroundReleaseSeconds = 1.0;
+    private const int TrackLength = 48;
 
     private readonly PresenceTracker presence = new();
     private readonly UpperBodyAnchor anchor = new();
+    private readonly BodyRise body = new();
     private readonly float[] mapped = new float[BridgeLayout.ValueCount];
+    private readonly double[] trackTime = new double[TrackLength];
+    private readonly float[] trackRise = new float[TrackLength];
+    private int trackCount;
     private double lastTime = double.NegativeInfinity;
     private double lastMeasured = double.NegativeInfinity;
     private float size;
-    private float lastX;
+    private float lastX, x0, x1;
+    private int xCount;
     private float speed;
-    private float raw0, raw1, x0, x1;
-    private int rawCount;
-    private float level;
-    private bool inAir;
-    private float low, high;
-    private double highTime;
+    private bool inAir, armed;
+    private float top;
+    private double topTime, leftGround, groundTime;
+    private float groundRise, topTogether;
+    private float airConfidence;
+    private int airFrames;
+    private bool airFeet;
     private double lastJump = double.NegativeInfinity;
     private double quietFrom = double.NegativeInfinity;
 
@@ -69,6 +86,12 @@ public sealed class JumpCounter
 
     /// <summary>Jumps counted since construction or <see cref="Reset"/>.</summary>
     public int Count { get; private set; }
+
+    /// <summary>
+    /// How sure the counter is of the last counted jump, 0..1: from the key points' confidences during the jump, how
+    /// far it cleared the threshold and the noise, and whether the feet were seen. Kept until the next jump.
+    /// </summary>
+    public float Confidence { get; private set; }
 
     /// <summary>Maps <paramref name="pose"/> to the bridge layout and takes it as in <see cref="Update(ReadOnlySpan{float}, double)"/>.</summary>
     public int Update(CocoPose pose, double time)
@@ -95,87 +118,84 @@ public sealed class JumpCounter
         }
 
         var gap = time - lastMeasured;
+        var fresh = gap > MaxGapSeconds;
+        if (fresh) Restart();
         lastMeasured = time;
-        if (anchor.Size > 0) size = size > 0 ? size + (anchor.Size - size) * Rate(gap, SizeSeconds) : anchor.Size;
+        if (anchor.Size > 0) size = size > 0 ? size + (anchor.Size - size) * Rate(fresh ? 0 : gap, SizeSeconds) : anchor.Size;
         if (!(size > 0)) return 0;
+        var dt = fresh ? 0 : gap;
 
-        if (gap > MaxGapSeconds || rawCount == 0)
-        {
-            rawCount = 0;
-            speed = 0;
-        }
-        else
-        {
-            var x = rawCount < 2 ? anchor.X : Median(x0, x1, anchor.X);
-            var v = (x - lastX) / (float)gap / size;
-            speed += (MathF.Abs(v) - speed) * Rate(gap, SpeedSeconds);
-            lastX = x;
-        }
-        if (rawCount == 0) lastX = anchor.X;
-        x0 = x1;
-        x1 = anchor.X;
+        Sideways(dt);
         if (speed > WalkingSpeed) quietFrom = time + WalkingCooldownSeconds;
-
-        // Up is positive, in pixels; thresholds scale with the body size.
-        var sample = -anchor.Y;
-        // The level follows one frame behind, so that a wild frame can be told from a real movement: a sample far
-        // from both of its neighbours on the same side is replaced by their mean.
-        if (rawCount == 0)
-        {
-            raw0 = raw1 = sample;
-            level = sample;
-            GroundAt(sample);
-            rawCount = 1;
-            return 0;
-        }
-        var limit = SpikeLimit * size;
-        var middle = raw1;
-        var spike = rawCount >= 2 &&
-            ((middle > raw0 + limit && middle > sample + limit) || (middle < raw0 - limit && middle < sample - limit));
-        var cleaned = spike ? 0.5f * (raw0 + sample) : middle;
-        raw0 = raw1;
-        raw1 = sample;
-        rawCount = 2;
-        level += (cleaned - level) * Rate(gap, SmoothingSeconds);
+        if (!body.Update(points, time, dt, !inAir)) return 0;
 
         var counting = presence.PresentFor(time) >= SettleSeconds && time >= quietFrom;
         if (!counting)
         {
-            GroundAt(level);
+            Ground();
             return 0;
         }
+        var rise = body.Rise / size;
+        var threshold = MathF.Max(RiseThreshold, NoiseFactor * body.Noise / size);
+        DebugRise = rise; DebugThreshold = threshold; DebugAir = inAir; DebugSize = size;
         if (!inAir)
         {
-            if (level < low) low = level;
-            else low += (level - low) * Rate(gap, GroundReleaseSeconds);
-            if (level > low + RiseThreshold * size)
+            // After a landing the body must be back near the ground before the next take-off.
+            if (rise <= threshold) armed = true;
+            if (armed && rise > threshold)
             {
                 inAir = true;
-                high = level;
-                highTime = time;
+                leftGround = groundTime;
+                top = rise;
+                topTime = time;
+                topTogether = body.Together;
+                trackCount = 0;
+                airConfidence = 0;
+                airFrames = 0;
+                airFeet = true;
+                Track(groundTime, groundRise);
+                Track(time, rise);
             }
+            groundTime = time;
+            groundRise = MathF.Min(rise, threshold);
+            return 0;
         }
-        else
+
+        Track(time, rise);
+        airConfidence += body.Confidence;
+        airFrames++;
+        airFeet &= body.FeetSeen;
+        if (rise > top)
         {
-            if (level > high)
-            {
-                high = level;
-                highTime = time;
-            }
-            if (level < high - FallThreshold * size)
-            {
-                if (time - highTime <= MaxHoldSeconds && time - lastJump >= RefractorySeconds)
-                {
-                    CountState = 1;
-                    Count++;
-                    lastJump = time;
-                }
-                GroundAt(level);
-            }
-            else if (time - highTime > MaxHoldSeconds) GroundAt(level);
+            top = rise;
+            topTime = time;
+            topTogether = body.Together;
         }
+        if (rise < LandFraction * top)
+        {
+            var upHalf = topTime - HalfBefore();
+            var downHalf = HalfAfter() - topTime;
+            DebugLanding = (topTogether, upHalf, downHalf, time - leftGround, top);
+            if (topTogether >= TogetherFraction && upHalf <= MaxHalfSeconds && downHalf <= MaxHalfSeconds && time - leftGround <= MaxAirSeconds && time - lastJump >= RefractorySeconds)
+            {
+                CountState = 1;
+                Count++;
+                lastJump = time;
+                Confidence = Certainty(threshold, upHalf, downHalf);
+            }
+            inAir = false;
+            armed = false;
+            groundTime = time;
+            groundRise = rise;
+        }
+        else if (time - topTime > MaxHalfSeconds || time - leftGround > MaxAirSeconds) Ground();
         return CountState;
     }
+
+    internal float DebugRise, DebugThreshold, DebugSize;
+    internal bool DebugAir;
+    internal (float, double, double, double, float) DebugLanding;
+    internal BodyRise DebugBody => body;
 
     /// <summary>Forgets everything, including the count.</summary>
     public void Reset()
@@ -183,29 +203,108 @@ public sealed class JumpCounter
         Restart();
         presence.Reset();
         anchor.Reset();
+        body.Reset();
         lastTime = double.NegativeInfinity;
         size = 0;
         Count = 0;
         CountState = 0;
         DetectState = 0;
+        Confidence = 0;
         lastJump = double.NegativeInfinity;
     }
 
     private void Restart()
     {
-        rawCount = 0;
+        body.Restart();
         inAir = false;
         speed = 0;
+        xCount = 0;
+        trackCount = 0;
         lastMeasured = double.NegativeInfinity;
         quietFrom = double.NegativeInfinity;
         lastJump = double.NegativeInfinity;
     }
 
-    private void GroundAt(float value)
+    // Not a jump: whatever the body is doing now is its new ground.
+    private void Ground()
     {
         inAir = false;
-        low = value;
-        high = value;
+        body.GroundHere();
+        groundTime = lastMeasured;
+        groundRise = 0;
+    }
+
+    // Sideways speed of the body in body sizes per second, from the median of the last three centres.
+    private void Sideways(double dt)
+    {
+        if (xCount == 0 || dt <= 0)
+        {
+            lastX = x0 = x1 = anchor.X;
+            xCount = 1;
+            speed = 0;
+            return;
+        }
+        var x = xCount < 2 ? anchor.X : Median(x0, x1, anchor.X);
+        var v = (x - lastX) / (float)dt / size;
+        speed += (MathF.Abs(v) - speed) * Rate(dt, SpeedSeconds);
+        lastX = x;
+        x0 = x1;
+        x1 = anchor.X;
+        xCount = 2;
+    }
+
+    // 0..1 from the points' confidence during the jump, the margin over the threshold, the speed of its halves and whether the feet took part.
+    private float Certainty(float threshold, double upHalf, double downHalf)
+    {
+        var points = airFrames > 0 ? airConfidence / airFrames : body.Confidence;
+        var seen = Math.Clamp((points - 0.2f) / 0.4f, 0f, 1f);
+        var margin = Math.Clamp((top / threshold - 1f) / 1.5f, 0f, 1f);
+        var quick = 1f - 0.5f * (float)(Math.Max(upHalf, downHalf) / MaxHalfSeconds);
+        var feet = airFeet ? 1f : 0.9f;
+        return Math.Clamp((0.3f + 0.7f * margin) * (0.5f + 0.5f * seen) * (0.5f + 0.5f * quick) * feet * 1.25f, 0f, 1f);
+    }
+
+    private void Track(double time, float rise)
+    {
+        if (trackCount == TrackLength) return;
+        trackTime[trackCount] = time;
+        trackRise[trackCount] = rise;
+        trackCount++;
+    }
+
+    // Time at which the rise last passed half of its top on the way up (interpolated between frames).
+    private double HalfBefore()
+    {
+        var half = 0.5f * top;
+        var peak = 0;
+        for (var i = 1; i < trackCount; i++)
+            if (trackRise[i] > trackRise[peak]) peak = i;
+        for (var i = peak; i > 0; i--)
+        {
+            if (trackRise[i - 1] <= half) return Cross(i - 1, i, half);
+        }
+        return leftGround;
+    }
+
+    // Time at which the rise first fell below half of its top after the top.
+    private double HalfAfter()
+    {
+        var half = 0.5f * top;
+        var peak = 0;
+        for (var i = 1; i < trackCount; i++)
+            if (trackRise[i] > trackRise[peak]) peak = i;
+        for (var i = peak + 1; i < trackCount; i++)
+        {
+            if (trackRise[i] <= half) return Cross(i - 1, i, half);
+        }
+        return trackCount > 0 ? trackTime[trackCount - 1] : topTime;
+    }
+
+    private double Cross(int a, int b, float value)
+    {
+        var d = trackRise[b] - trackRise[a];
+        var u = MathF.Abs(d) < 1e-6f ? 0.5f : Math.Clamp((value - trackRise[a]) / d, 0f, 1f);
+        return trackTime[a] + u * (trackTime[b] - trackTime[a]);
     }
 
     private static float Rate(double dt, double seconds) => (float)(1 - Math.Exp(-dt / seconds));

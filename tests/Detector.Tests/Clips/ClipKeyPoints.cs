@@ -12,7 +12,7 @@ namespace Zumvo.Detector.Tests.Clips;
 internal static class ClipKeyPoints
 {
     // Raise when the rendering changes, so that old caches are not read.
-    private const int RenderingVersion = 1;
+    private const int RenderingVersion = 2;
 
     /// <summary>Clip time and the 51 values of each frame.</summary>
     public static List<(double Time, float[] Points)> Of(RoomClip clip)

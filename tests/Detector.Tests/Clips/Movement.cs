@@ -107,7 +107,9 @@ public static class Movement
         var flight = Math.Min(natural, 0.62 * period);
         var top = (float)(Gravity * flight * flight / 8 / MetresPerHeight);
         var ground = period - flight;
-        if (phase < ground) return (0, 0.12f * MathF.Sin(MathF.PI * (float)(phase / ground)));
+        // The knees give about as much as the body rises, up to a clear bend for high hops.
+        var bend = MathF.Min(0.12f, 2f * top);
+        if (phase < ground) return (0, bend * MathF.Sin(MathF.PI * (float)(phase / ground)));
         var u = (float)((phase - ground) / flight * 2 - 1);
         return (top * (1 - u * u), 0);
     }

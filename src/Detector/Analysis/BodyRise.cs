@@ -1,0 +1,183 @@
+namespace Zumvo.Detector.Analysis;
+
+/// <summary>
+/// How far the whole body stands above its ground level, in pixels: head, shoulders, hips and ankles are each
+/// cleaned of single wild frames (median of three), lightly smoothed and measured against their own ground level
+/// (their level followed slowly while grounded, held in the air), and the rise is the smallest of those seen.
+/// A jump lifts every part together; a shrug, an arm wave or a squat leaves at least one part at or below its
+/// ground. Also keeps a noise level of the rise. Allocates nothing per frame.
+/// </summary>
+internal sealed class BodyRise
+{
+    /// <summary>Parts followed: head, shoulders, hips, ankles.</summary>
+    public const int PartCount = 4;
+
+    private const int Head = 0, Shoulders = 1, Ankles = 3;
+    private const double SmoothingSeconds = 0.03;
+    private const double GroundSeconds = 0.5;
+    private const double StaleSeconds = 0.25;
+
+    private readonly float[] raw0 = new float[PartCount], raw1 = new float[PartCount];
+    private readonly int[] rawCount = new int[PartCount];
+    private readonly float[] level = new float[PartCount];
+    private readonly float[] ground = new float[PartCount];
+    private readonly double[] lastSeen = new double[PartCount];
+    private readonly bool[] seen = new bool[PartCount];
+    private readonly bool[] fresh = new bool[PartCount];
+    private const int NoiseFrames = 31;
+    private readonly float[] bends = new float[NoiseFrames];
+    private int bendCount, bendNext;
+    // Median stray of white noise is about this fraction of its standard deviation, inverted.
+    private const float StrayToNoise = 2.5f;
+
+    /// <summary>Smallest rise above ground of the parts seen in the last frame, in pixels (up positive).</summary>
+    public float Rise { get; private set; }
+
+    /// <summary>How evenly the parts rise: the smallest part's rise over the largest one's (1 all alike), 0 when <see cref="Rise"/> is not above 0.</summary>
+    public float Together { get; private set; }
+
+    /// <summary>Typical frame-to-frame wobble of <see cref="Rise"/> over the last second, in pixels.</summary>
+    public float Noise { get; private set; }
+
+    /// <summary>Mean confidence of the parts seen in the last frame.</summary>
+    public float Confidence { get; private set; }
+
+    /// <summary>Whether the ankles were seen in the last frame.</summary>
+    public bool FeetSeen => seen[Ankles];
+
+    /// <summary>Takes one frame; false when neither head nor shoulders are seen. <paramref name="grounded"/> lets the ground levels follow.</summary>
+    public bool Update(ReadOnlySpan<float> points, double time, double dt, bool grounded)
+    {
+        Span<float> conf = stackalloc float[PartCount];
+        Span<float> ys = stackalloc float[PartCount];
+        seen[Head] = HeadLevel(points, out ys[Head], out conf[Head]);
+        seen[Shoulders] = Pair(points, BridgeLayout.LeftShoulder, BridgeLayout.RightShoulder, false, out ys[Shoulders], out conf[Shoulders]);
+        seen[2] = Pair(points, BridgeLayout.LeftHip, BridgeLayout.RightHip, true, out ys[2], out conf[2]);
+        seen[Ankles] = Pair(points, BridgeLayout.LeftAnkle, BridgeLayout.RightAnkle, true, out ys[Ankles], out conf[Ankles]);
+        if (!seen[Head] && !seen[Shoulders]) return false;
+
+        Span<float> stray = stackalloc float[PartCount];
+        var strays = 0;
+        var rise = float.PositiveInfinity;
+        var most = float.NegativeInfinity;
+        float confidence = 0;
+        var parts = 0;
+        for (var p = 0; p < PartCount; p++)
+        {
+            if (!seen[p]) continue;
+            var sample = -ys[p];
+            if (rawCount[p] == 0 || time - lastSeen[p] > StaleSeconds)
+            {
+                raw0[p] = raw1[p] = level[p] = ground[p] = sample;
+                rawCount[p] = 1;
+                // A part first seen in the air has no ground yet.
+                fresh[p] = !grounded;
+            }
+            else
+            {
+                var cleaned = rawCount[p] >= 2 ? Median(raw0[p], raw1[p], sample) : sample;
+                if (rawCount[p] >= 2) stray[strays++] = MathF.Abs(raw1[p] - cleaned);
+                raw0[p] = raw1[p];
+                raw1[p] = sample;
+                rawCount[p] = 2;
+                level[p] += (cleaned - level[p]) * Rate(dt, SmoothingSeconds);
+            }
+            lastSeen[p] = time;
+            if (grounded) ground[p] += (level[p] - ground[p]) * Rate(dt, GroundSeconds);
+            if (grounded) fresh[p] = false;
+            if (fresh[p]) continue;
+            rise = MathF.Min(rise, level[p] - ground[p]);
+            most = MathF.Max(most, level[p] - ground[p]);
+            confidence += conf[p];
+            parts++;
+        }
+        Rise = parts > 0 && float.IsFinite(rise) ? rise : 0;
+        Together = Rise > 0 ? Rise / most : 0;
+        Confidence = parts > 0 ? confidence / parts : 0;
+        // Noise: how far the parts' samples stray from the median of their neighbours (nothing on a smooth
+        // movement, a jump's curve included), as a median over the parts and over the last second.
+        if (strays > 0)
+        {
+            bends[bendNext] = Middle(stray[..strays]);
+            bendNext = (bendNext + 1) % NoiseFrames;
+            if (bendCount < NoiseFrames) bendCount++;
+            Span<float> sorted = stackalloc float[NoiseFrames];
+            bends.AsSpan(0, bendCount).CopyTo(sorted);
+            sorted = sorted[..bendCount];
+            sorted.Sort();
+            Noise = StrayToNoise * sorted[bendCount / 2];
+        }
+        return true;
+    }
+
+    internal float PartRise(int p) => seen[p] && !fresh[p] ? level[p] - ground[p] : float.NaN;
+
+    /// <summary>Puts every part's ground at its present level (a new standing level).</summary>
+    public void GroundHere()
+    {
+        for (var p = 0; p < PartCount; p++) ground[p] = level[p];
+        Rise = 0;
+    }
+
+    /// <summary>Forgets every part's levels (a gap in the frames); the noise level is kept.</summary>
+    public void Restart()
+    {
+        Array.Clear(rawCount);
+        Rise = 0;
+    }
+
+    /// <summary>Forgets everything.</summary>
+    public void Reset()
+    {
+        Restart();
+        Noise = 0;
+        bendCount = bendNext = 0;
+        Confidence = 0;
+        Array.Clear(seen);
+    }
+
+    // The head's centre (between head top and bottom), else the nose.
+    private static bool HeadLevel(ReadOnlySpan<float> points, out float y, out float confidence)
+    {
+        bool top = BridgeLayout.IsSeen(points, BridgeLayout.HeadTop), bottom = BridgeLayout.IsSeen(points, BridgeLayout.HeadBottom);
+        if (top && bottom)
+        {
+            y = 0.5f * (points[3 * BridgeLayout.HeadTop + 1] + points[3 * BridgeLayout.HeadBottom + 1]);
+            confidence = 0.5f * (points[3 * BridgeLayout.HeadTop + 2] + points[3 * BridgeLayout.HeadBottom + 2]);
+            return true;
+        }
+        var k = top ? BridgeLayout.HeadTop : bottom ? BridgeLayout.HeadBottom : BridgeLayout.Nose;
+        y = points[3 * k + 1];
+        confidence = points[3 * k + 2];
+        return BridgeLayout.IsSeen(points, k);
+    }
+
+    // The mean of a left and right point; with <paramref name="both"/> only when both are seen.
+    private static bool Pair(ReadOnlySpan<float> points, int left, int right, bool both, out float y, out float confidence)
+    {
+        bool l = BridgeLayout.IsSeen(points, left), r = BridgeLayout.IsSeen(points, right);
+        y = confidence = 0;
+        if (l && r)
+        {
+            y = 0.5f * (points[3 * left + 1] + points[3 * right + 1]);
+            confidence = 0.5f * (points[3 * left + 2] + points[3 * right + 2]);
+            return true;
+        }
+        if (both || !(l || r)) return false;
+        var k = l ? left : right;
+        y = points[3 * k + 1];
+        confidence = points[3 * k + 2];
+        return true;
+    }
+
+    private static float Middle(Span<float> values)
+    {
+        values.Sort();
+        var n = values.Length;
+        return n % 2 == 1 ? values[n / 2] : 0.5f * (values[n / 2 - 1] + values[n / 2]);
+    }
+
+    private static float Rate(double dt, double seconds) => (float)(1 - Math.Exp(-dt / seconds));
+
+    private static float Median(float a, float b, float c) => MathF.Max(MathF.Min(a, b), MathF.Min(MathF.Max(a, b), c));
+}
