@@ -3,7 +3,7 @@ namespace Zumvo.Detector.Analysis;
 /// <summary>
 /// How far the whole body stands above its ground level, in pixels: head, shoulders, hips and ankles are each
 /// cleaned of single wild frames (median of three), lightly smoothed and measured against their own ground level
-/// (their level followed slowly while grounded, held in the air), and the rise is the smallest of those seen.
+/// (their level followed slowly while grounded, held in the air and just after landing), and the rise is the smallest of those seen.
 /// A jump lifts every part together; a shrug, an arm wave or a squat leaves at least one part at or below its
 /// ground. Also keeps a noise level of the rise. Allocates nothing per frame.
 /// </summary>

@@ -28,7 +28,13 @@ public sealed class JumpCounter
     public const float LandFraction = 0.4f;
 
     /// <summary>Longest time for the top half of the rise, and for the fall from the top to half of it, in seconds.</summary>
-    public const double MaxHalfSeconds = 0.2;
+    public const double MaxHalfSeconds = 0.25;
+
+    /// <summary>Least mean speed over the top half of the rise and of the fall, in body sizes per second (a sway is far slower).</summary>
+    public const float MinHalfSpeed = 0.25f;
+
+    /// <summary>Longest time from the top to counting, in seconds; a rise held longer (standing on tiptoe) is no jump.</summary>
+    public const double MaxHoldSeconds = 0.35;
 
     /// <summary>Longest time from leaving the ground to counting, in seconds.</summary>
     public const double MaxAirSeconds = 0.7;
@@ -52,6 +58,7 @@ public sealed class JumpCounter
     public const float UncertainBelow = 0.5f;
 
     private const double SizeSeconds = 1.0;
+    private const double LandedSeconds = 0.15;
     private const double SpeedSeconds = 0.25;
     private const int TrackLength = 48;
 
@@ -68,9 +75,10 @@ public sealed class JumpCounter
     private float lastX, x0, x1;
     private int xCount;
     private float speed;
-    private bool inAir, armed;
+    private bool inAir;
+    private float valley, floor;
     private float top;
-    private double topTime, leftGround, groundTime;
+    private double topTime, leftGround, groundTime, landed = double.NegativeInfinity;
     private float groundRise, topTogether;
     private float airConfidence;
     private int airFrames;
@@ -127,7 +135,8 @@ public sealed class JumpCounter
 
         Sideways(dt);
         if (speed > WalkingSpeed) quietFrom = time + WalkingCooldownSeconds;
-        if (!body.Update(points, time, dt, !inAir)) return 0;
+        // The ground stays where it was in the air and just after landing, so that quick hopping does not lift it.
+        if (!body.Update(points, time, dt, !inAir && time - landed >= LandedSeconds)) return 0;
 
         var counting = presence.PresentFor(time) >= SettleSeconds && time >= quietFrom;
         if (!counting)
@@ -140,11 +149,13 @@ public sealed class JumpCounter
         DebugRise = rise; DebugThreshold = threshold; DebugAir = inAir; DebugSize = size;
         if (!inAir)
         {
-            // After a landing the body must be back near the ground before the next take-off.
-            if (rise <= threshold) armed = true;
-            if (armed && rise > threshold)
+            // A take-off rises from the lowest level since the last landing, which in quick hopping may lie a
+            // little above the ground.
+            valley = MathF.Min(valley, rise);
+            if (rise > MathF.Max(valley, 0) + threshold)
             {
                 inAir = true;
+                floor = MathF.Max(valley, 0);
                 leftGround = groundTime;
                 top = rise;
                 topTime = time;
@@ -157,7 +168,7 @@ public sealed class JumpCounter
                 Track(time, rise);
             }
             groundTime = time;
-            groundRise = MathF.Min(rise, threshold);
+            groundRise = MathF.Min(rise, valley + threshold);
             return 0;
         }
 
@@ -171,12 +182,15 @@ public sealed class JumpCounter
             topTime = time;
             topTogether = body.Together;
         }
-        if (rise < LandFraction * top)
+        if (rise < floor + LandFraction * (top - floor))
         {
             var upHalf = topTime - HalfBefore();
             var downHalf = HalfAfter() - topTime;
             DebugLanding = (topTogether, upHalf, downHalf, time - leftGround, top);
-            if (topTogether >= TogetherFraction && upHalf <= MaxHalfSeconds && downHalf <= MaxHalfSeconds && time - leftGround <= MaxAirSeconds && time - lastJump >= RefractorySeconds)
+            var halfRise = 0.5f * (top - floor);
+            var quick = Math.Max(upHalf, downHalf);
+            if (topTogether >= TogetherFraction && quick <= MaxHalfSeconds && halfRise >= MinHalfSpeed * quick &&
+                time - leftGround <= MaxAirSeconds && time - lastJump >= RefractorySeconds)
             {
                 CountState = 1;
                 Count++;
@@ -184,11 +198,12 @@ public sealed class JumpCounter
                 Confidence = Certainty(threshold, upHalf, downHalf);
             }
             inAir = false;
-            armed = false;
+            landed = time;
+            valley = rise;
             groundTime = time;
             groundRise = rise;
         }
-        else if (time - topTime > MaxHalfSeconds || time - leftGround > MaxAirSeconds) Ground();
+        else if (time - topTime > MaxHoldSeconds || time - leftGround > MaxAirSeconds) Ground();
         return CountState;
     }
 
@@ -232,6 +247,7 @@ public sealed class JumpCounter
         body.GroundHere();
         groundTime = lastMeasured;
         groundRise = 0;
+        valley = 0;
     }
 
     // Sideways speed of the body in body sizes per second, from the median of the last three centres.
@@ -258,7 +274,7 @@ public sealed class JumpCounter
     {
         var points = airFrames > 0 ? airConfidence / airFrames : body.Confidence;
         var seen = Math.Clamp((points - 0.2f) / 0.4f, 0f, 1f);
-        var margin = Math.Clamp((top / threshold - 1f) / 1.5f, 0f, 1f);
+        var margin = Math.Clamp(((top - floor) / threshold - 1f) / 1.5f, 0f, 1f);
         var quick = 1f - 0.5f * (float)(Math.Max(upHalf, downHalf) / MaxHalfSeconds);
         var feet = airFeet ? 1f : 0.9f;
         return Math.Clamp((0.3f + 0.7f * margin) * (0.5f + 0.5f * seen) * (0.5f + 0.5f * quick) * feet * 1.25f, 0f, 1f);
@@ -275,7 +291,7 @@ public sealed class JumpCounter
     // Time at which the rise last passed half of its top on the way up (interpolated between frames).
     private double HalfBefore()
     {
-        var half = 0.5f * top;
+        var half = 0.5f * (floor + top);
         var peak = 0;
         for (var i = 1; i < trackCount; i++)
             if (trackRise[i] > trackRise[peak]) peak = i;
@@ -289,7 +305,7 @@ public sealed class JumpCounter
     // Time at which the rise first fell below half of its top after the top.
     private double HalfAfter()
     {
-        var half = 0.5f * top;
+        var half = 0.5f * (floor + top);
         var peak = 0;
         for (var i = 1; i < trackCount; i++)
             if (trackRise[i] > trackRise[peak]) peak = i;
