@@ -32,6 +32,7 @@ public sealed unsafe class ActionDetector : IDisposable
     private readonly StandAdvisor advisor = new();
     private readonly JumpPace pace = new();
     private readonly SquatRepetitions squats = new();
+    private readonly SquatCertainty squatCertainty = new();
     private readonly KeyPointMotion keyPoints = new();
     private ModelBody? model;
     private IBodySource source;
@@ -94,7 +95,9 @@ public sealed unsafe class ActionDetector : IDisposable
         presence.Reset();
         pace.Reset();
         squats.Reset();
+        squatCertainty.Reset();
         keyPoints.Reset();
+        LastEventConfidence = 0;
         if (filePath is null || type != 1)
         {
             Log.Error($"detector init: invalid arguments (type {type})");
@@ -161,6 +164,7 @@ public sealed unsafe class ActionDetector : IDisposable
             var counted = Motion.Jump(points, time);
             if (!present) counted = 0;
             var speed = pace.Update(present, counted == 1, time);
+            LastEventConfidence = counted == 1 ? Math.Clamp(Motion.JumpConfidence, 0f, 1f) : 0f;
             Put(r, ActionRecordLayout.SkipDetectState, present ? 1 : 0);
             Put(r, ActionRecordLayout.SkipCountState, counted);
             Put(r, ActionRecordLayout.SkipSlowState, pace.SlowState);
@@ -190,8 +194,10 @@ public sealed unsafe class ActionDetector : IDisposable
             {
                 depth = 0;
                 squats.Reset();
+                squatCertainty.Reset();
             }
             var counted = present ? squats.Update(depth, time) : 0;
+            LastEventConfidence = present ? squatCertainty.Update(points, depth, counted) : 0f;
             Put(r, ActionRecordLayout.SquatKpDist, depth);
             Put(r, ActionRecordLayout.SquatCountState, counted);
             Put(r, ActionRecordLayout.SquatDetectResult, present ? 1 : 0);
@@ -214,6 +220,7 @@ public sealed unsafe class ActionDetector : IDisposable
         try
         {
             var time = See(new CameraFrame(image, width, height, stride, image_rotate_type), outBodyPointInfo);
+            LastEventConfidence = 0;
             Unsafe.WriteUnaligned(outBodyIsExist, presence.Update(points, time) ? 1 : 0);
             return DetectorResult.Ok;
         }

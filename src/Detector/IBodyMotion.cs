@@ -10,6 +10,9 @@ internal interface IBodyMotion
     /// <summary>Takes a jump-rope frame; 1 when it completes a jump (the record's count_state), else 0.</summary>
     int Jump(ReadOnlySpan<float> points, double time);
 
+    /// <summary>How sure the source is of the last jump it reported, 0..1.</summary>
+    float JumpConfidence { get; }
+
     /// <summary>Takes a squat frame; the depth (the record's kp_dist), 0 standing to 80 at full depth.</summary>
     int SquatDepth(ReadOnlySpan<float> points, double time);
 }

@@ -166,6 +166,9 @@ public sealed class SimulatedBody : IBodySource, IBodyMotion
         return jumped ? 1 : 0;
     }
 
+    // The simulated body jumps exactly as it is told.
+    float IBodyMotion.JumpConfidence => 1f;
+
     // Hidden, the body keeps the depth last seen, as the camera's analysis does over a short gap.
     int IBodyMotion.SquatDepth(ReadOnlySpan<float> points, double time)
     {

@@ -19,6 +19,9 @@ public sealed unsafe class DetectionResult
     /// <summary>The body record; its point array belongs to the detection step and shows the latest result taken.</summary>
     public FTBodyData Body;
 
+    /// <summary>How sure the detector is of the jump or squat this detection counted, 0..1 (0 when none).</summary>
+    public float EventConfidence;
+
     /// <summary>The frame number handed to the detector.</summary>
     public uint FrameId;
 
@@ -42,6 +45,7 @@ public sealed unsafe class DetectionResult
             DetectionKind.Squat => bridge.DetectSquat(image, width, height, rotateType, frameId, ref Squat, ref Body),
             _ => bridge.DetectFruitSlice(image, width, height, rotateType, frameId, ref Body),
         };
+        EventConfidence = Code == 0 && kind != DetectionKind.Fruit ? bridge.LastEventConfidence : 0f;
     }
 
     /// <summary>Copies everything of <paramref name="other"/>, the body points into this result's own array.</summary>
@@ -51,6 +55,7 @@ public sealed unsafe class DetectionResult
         Code = other.Code;
         Skip = other.Skip;
         Squat = other.Squat;
+        EventConfidence = other.EventConfidence;
         FrameId = other.FrameId;
         CameraFrame = other.CameraFrame;
         Seconds = other.Seconds;

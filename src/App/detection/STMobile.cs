@@ -53,6 +53,12 @@ public sealed unsafe class STMobile : IDisposable
     /// <summary>False once detection cannot work with this bridge; <see cref="FailureReason"/> says why.</summary>
     public bool IsUsable => FailureReason is null;
 
+    /// <summary>
+    /// How sure the detector is of the jump or squat counted by the last successful skip or squat detection, 0..1;
+    /// 0 when it counted none, 1 for a counted event when the detector does not tell.
+    /// </summary>
+    public float LastEventConfidence { get; private set; }
+
     /// <summary>Why the bridge is unusable, for a "detection unavailable" notice; none while usable.</summary>
     public string? FailureReason { get; private set; }
 
@@ -127,6 +133,7 @@ public sealed unsafe class STMobile : IDisposable
         if (code != 0) return code;
         skipResultData = *pSkipResultData;
         skipResult = skipResultData;
+        TakeConfidence(skipResultData.count_state);
         TakeBody(ref bodyData);
         return 0;
     }
@@ -140,6 +147,7 @@ public sealed unsafe class STMobile : IDisposable
         if (code != 0) return code;
         squatResultData = *pSquatResultData;
         squatResult = squatResultData;
+        TakeConfidence(squatResultData.count_state);
         TakeBody(ref bodyData);
         return 0;
     }
@@ -186,6 +194,9 @@ public sealed unsafe class STMobile : IDisposable
         FreeBuffers();
         GC.SuppressFinalize(this);
     }
+
+    private void TakeConfidence(int counted) =>
+        LastEventConfidence = counted != 1 ? 0f : sdk is IEventConfidence told ? told.LastEventConfidence : 1f;
 
     private void TakeBody(ref FTBodyData bodyData)
     {

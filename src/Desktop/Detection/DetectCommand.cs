@@ -9,7 +9,8 @@ namespace Zumvo.Desktop.Detection;
 
 /// <summary>
 /// "zumvo detect": runs the built-in detector over a recorded clip without a window, each frame cropped to the
-/// portrait picture as the game's camera gives it, on the clip's own time. Prints one line per event and a summary.
+/// portrait picture as the game's camera gives it, on the clip's own time. Prints one line per event, with the
+/// detector's confidence in it, and a summary that also tells how many events were uncertain.
 /// Usage: detect --clip PATH --game rope|squat|fruit [--clip-fps N] [--model FILE].
 /// </summary>
 internal static unsafe class DetectCommand
@@ -113,7 +114,7 @@ internal static unsafe class DetectCommand
                 Log.Error($"detect: detection failed at {frames.Describe(i)} (code {code})");
                 return 1;
             }
-            summary.Take(i, clock.Now, frames.Describe(i), skip, squat, points, exist);
+            summary.Take(i, clock.Now, frames.Describe(i), skip, squat, points, exist, detector.LastEventConfidence);
         }
         if (read == 0)
         {
@@ -134,10 +135,13 @@ internal static unsafe class DetectCommand
     private sealed class Summary(string game, TextWriter output)
     {
         private bool present;
-        private int jumps, squats, deepest, frames, armFrames;
+        private int jumps, squats, deepest, frames, armFrames, uncertainJumps, uncertainSquats;
 
-        public void Take(int index, double time, string name, byte[] skip, byte[] squat, float[] points, int exist)
+        public void Take(int index, double time, string name, byte[] skip, byte[] squat, float[] points, int exist, float confidence)
         {
+            var sure = string.Create(CultureInfo.InvariantCulture, $"at {time:0.00} s, confidence {confidence:0.00}") +
+                (confidence < IEventConfidence.UncertainBelow ? ", uncertain" : "");
+            var uncertain = confidence < IEventConfidence.UncertainBelow ? 1 : 0;
             frames++;
             var at = string.Create(CultureInfo.InvariantCulture, $"{time,8:0.00} s  {name}");
             var seen = game switch
@@ -152,14 +156,16 @@ internal static unsafe class DetectCommand
             {
                 case "rope" when Int(skip, L.SkipCountState) == 1:
                     jumps++;
-                    output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{at}: jump {jumps} ({BitConverter.ToSingle(skip, L.SkipSpeed):0} a minute)"));
+                    uncertainJumps += uncertain;
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{at}: jump {jumps} {sure} ({BitConverter.ToSingle(skip, L.SkipSpeed):0} a minute)"));
                     break;
                 case "squat":
                     deepest = Math.Max(deepest, Int(squat, L.SquatKpDist));
                     if (Int(squat, L.SquatCountState) == 1)
                     {
                         squats++;
-                        output.WriteLine($"{at}: squat {squats} (deepest kp_dist {Int(squat, L.SquatMaxDist)})");
+                        uncertainSquats += uncertain;
+                        output.WriteLine($"{at}: squat {squats} {sure} (deepest kp_dist {Int(squat, L.SquatMaxDist)})");
                     }
                     break;
                 case "fruit":
@@ -170,8 +176,8 @@ internal static unsafe class DetectCommand
 
         public void Finish() => output.WriteLine(game switch
         {
-            "rope" => $"jumps: {jumps}",
-            "squat" => $"squats: {squats}, deepest kp_dist: {deepest}",
+            "rope" => $"jumps: {jumps} ({uncertainJumps} uncertain)",
+            "squat" => $"squats: {squats} ({uncertainSquats} uncertain), deepest kp_dist: {deepest}",
             _ => $"arms seen: {armFrames} of {frames} frames",
         });
 

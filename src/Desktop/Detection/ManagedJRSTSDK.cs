@@ -3,7 +3,7 @@ using Zumvo.Detector;
 namespace Zumvo.Desktop.Detection;
 
 /// <summary>The detector's C interface served by the managed <see cref="ActionDetector"/>.</summary>
-public sealed unsafe class ManagedJRSTSDK : IJRSTSDK
+public sealed unsafe class ManagedJRSTSDK : IJRSTSDK, IEventConfidence
 {
     public ManagedJRSTSDK(ActionDetector detector)
     {
@@ -13,6 +13,8 @@ public sealed unsafe class ManagedJRSTSDK : IJRSTSDK
 
     /// <summary>The detector behind this interface (its simulated body is reachable from here).</summary>
     public ActionDetector Detector { get; }
+
+    public float LastEventConfidence => Detector.LastEventConfidence;
 
     public int jr_st_action_init(byte* filePath, int type) => Detector.jr_st_action_init(filePath, type);
 

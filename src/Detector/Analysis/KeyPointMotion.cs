@@ -8,6 +8,8 @@ internal sealed class KeyPointMotion : IBodyMotion
 
     public int Jump(ReadOnlySpan<float> points, double time) => jumps.Update(points, time);
 
+    public float JumpConfidence => jumps.Confidence;
+
     public int SquatDepth(ReadOnlySpan<float> points, double time) => squat.Update(points, time);
 
     /// <summary>Forgets everything, including the squat calibration.</summary>

@@ -63,8 +63,8 @@ public sealed class DetectCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("rope", "jumps: 0")]
-    [InlineData("squat", "squats: 0, deepest kp_dist: 0")]
+    [InlineData("rope", "jumps: 0 (0 uncertain)")]
+    [InlineData("squat", "squats: 0 (0 uncertain), deepest kp_dist: 0")]
     [InlineData("fruit", "arms seen: 0 of 3 frames")]
     public void AnEmptyRoomGivesTheSummaryLineOfItsGame(string game, string summary)
     {
@@ -74,5 +74,28 @@ public sealed class DetectCommandTests : IDisposable
 
         Assert.True(code == 0, string.Join('\n', logged));
         Assert.Equal(summary, output.TrimEnd().Split('\n')[^1].TrimEnd());
+    }
+
+    [Fact]
+    public void EachCountedSquatIsPrintedWithItsConfidenceAndTheSummaryCountsTheUncertainOnes()
+    {
+        SquatClip.Write(folder.Path, squats: 3, fps: 15);
+
+        var (code, output) = Detect("--clip CLIP --game squat --clip-fps 15");
+
+        Assert.True(code == 0, string.Join('\n', logged));
+        var events = output.Split('\n').Where(l => l.Contains(": squat ")).ToList();
+        Assert.NotEmpty(events);
+        var uncertain = 0;
+        foreach (var line in events)
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(line, @": squat \d+ at \d+\.\d\d s, confidence (\d\.\d\d)(, uncertain)? \(deepest kp_dist \d+\)");
+            Assert.True(m.Success, line);
+            var confidence = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(confidence, 0.01, 1.0);
+            Assert.Equal(confidence < IEventConfidence.UncertainBelow, m.Groups[2].Success);
+            if (m.Groups[2].Success) uncertain++;
+        }
+        Assert.StartsWith($"squats: {events.Count} ({uncertain} uncertain), deepest kp_dist: ", output.TrimEnd().Split('\n')[^1]);
     }
 }

@@ -33,7 +33,12 @@ public sealed class RopeDiagnostics : Component
         gui.FillRect(0, h - 132, w, 132, Shade);
         gui.Text(pipeline, 24, h - 120, 22, trouble ? Warn : Soft);
         if (LastReport?.Invoke() is { } report) gui.Text("last report: " + report, 24, h - 84, 22, Soft);
-        if (Rope.Of(World) is { InRound: true } round) gui.Text(RoundLine(round), 24, h - 48, 22, Soft);
+        if (Rope.Of(World) is { InRound: true } round)
+        {
+            var line = RoundLine(round);
+            if (UncertainMark(UIManager.Of(World)?.Get<UIRender>()) is { } mark) line += mark;
+            gui.Text(line, 24, h - 48, 22, Soft);
+        }
     }
 
     /// <summary>One line on the camera pipeline: its camera, whether the detector works, the detection rate.</summary>
@@ -60,6 +65,10 @@ public sealed class RopeDiagnostics : Component
         var stopped = camera.State == UIRenderState.Stopped ? " (stopped)" : "";
         return ($"camera: {name}{stopped} - detector ready - {rate}", false);
     }
+
+    /// <summary>" - last count uncertain" when the detector was unsure of the last jump it counted, else null.</summary>
+    internal static string? UncertainMark(UIRender? camera) =>
+        camera is not null && camera.LastJumpConfidence < IEventConfidence.UncertainBelow ? " - last count uncertain" : null;
 
     private static string RoundLine(Rope round)
     {

@@ -72,6 +72,9 @@ public unsafe class UIRender : IPanel
     /// <summary>The detection bridge of the current camera start, or none.</summary>
     public STMobile? sTMobile => detection.Bridge;
 
+    /// <summary>The detector's confidence in the last jump it counted, 0..1; 1 before any.</summary>
+    public float LastJumpConfidence { get; private set; } = 1f;
+
     /// <summary>Clockwise rotation of the camera / 90, as the detector takes it.</summary>
     public int imageRotateType => detection.imageRotateType;
 
@@ -207,7 +210,9 @@ public unsafe class UIRender : IPanel
         if (!TryDetect(DetectionKind.Skip, out var done) || done.Code != 0) return;
         (skipResultData, commonBodyData) = (done.Skip, done.Body);
         if (skipResultData.detect_state == 1) NoteBodyDetection(done.Seconds, commonBodyData.arrPoints);
-        if (skipResultData.count_state == 1) round?.Jump();
+        if (skipResultData.count_state != 1) return;
+        LastJumpConfidence = done.EventConfidence;
+        round?.Jump();
     }
 
     protected override void OnApplicationPause(bool paused)
