@@ -2,7 +2,7 @@ namespace Zumvo.Detector.Analysis;
 
 /// <summary>
 /// How far the whole body stands above its ground level, in pixels: head, shoulders, hips and ankles are each
-/// cleaned of single wild frames (median of three), lightly smoothed and measured against their own ground level
+/// cleaned of single wild frames (a sample far from both neighbours on the same side, by body size), lightly smoothed and measured against their own ground level
 /// (their level followed slowly while grounded, held in the air and just after landing), and the rise is the smallest of those seen.
 /// A jump lifts every part together; a shrug, an arm wave or a squat leaves at least one part at or below its
 /// ground. Also keeps a noise level of the rise. Allocates nothing per frame.
@@ -16,6 +16,7 @@ internal sealed class BodyRise
     private const double SmoothingSeconds = 0.03;
     private const double GroundSeconds = 0.5;
     private const double StaleSeconds = 0.25;
+    private const float SpikeLimit = 0.1f;
 
     private readonly float[] raw0 = new float[PartCount], raw1 = new float[PartCount];
     private readonly int[] rawCount = new int[PartCount];
@@ -46,7 +47,7 @@ internal sealed class BodyRise
     public bool FeetSeen => seen[Ankles];
 
     /// <summary>Takes one frame; false when neither head nor shoulders are seen. <paramref name="grounded"/> lets the ground levels follow.</summary>
-    public bool Update(ReadOnlySpan<float> points, double time, double dt, bool grounded)
+    public bool Update(ReadOnlySpan<float> points, double time, double dt, bool grounded, float size)
     {
         Span<float> conf = stackalloc float[PartCount];
         Span<float> ys = stackalloc float[PartCount];
@@ -75,8 +76,18 @@ internal sealed class BodyRise
             }
             else
             {
-                var cleaned = rawCount[p] >= 2 ? Median(raw0[p], raw1[p], sample) : sample;
-                if (rawCount[p] >= 2) stray[strays++] = MathF.Abs(raw1[p] - cleaned);
+                var middle = raw1[p];
+                var cleaned = middle;
+                if (rawCount[p] >= 2)
+                {
+                    var median = Median(raw0[p], middle, sample);
+                    stray[strays++] = MathF.Abs(middle - median);
+                    // A sample far out on the same side of both neighbours is a wild frame; a short real turn (a
+                    // landing in quick hopping) is kept.
+                    var limit = SpikeLimit * size;
+                    if ((middle > raw0[p] + limit && middle > sample + limit) || (middle < raw0[p] - limit && middle < sample - limit))
+                        cleaned = 0.5f * (raw0[p] + sample);
+                }
                 raw0[p] = raw1[p];
                 raw1[p] = sample;
                 rawCount[p] = 2;

@@ -27,8 +27,14 @@ public sealed class JumpCounter
     /// <summary>Fraction of its top to which the rise falls when the jump counts.</summary>
     public const float LandFraction = 0.4f;
 
+    /// <summary>In the air, a fall below this fraction of the top followed by a new rise is taken as a landing whose frames were lost.</summary>
+    public const float MissedLandFraction = 0.6f;
+
     /// <summary>Longest time for the top half of the rise, and for the fall from the top to half of it, in seconds.</summary>
     public const double MaxHalfSeconds = 0.25;
+
+    /// <summary>Shortest time the rise stays above half of its top, in seconds; a body in the air stays longer than a wild frame.</summary>
+    public const double MinHalfWidthSeconds = 0.06;
 
     /// <summary>Least mean speed over the top half of the rise and of the fall, in body sizes per second (a sway is far slower).</summary>
     public const float MinHalfSpeed = 0.25f;
@@ -76,7 +82,8 @@ public sealed class JumpCounter
     private int xCount;
     private float speed;
     private bool inAir;
-    private float valley, floor;
+    private float valley, floor, airValley;
+    private double airValleyTime;
     private float top;
     private double topTime, leftGround, groundTime, landed = double.NegativeInfinity;
     private float groundRise, topTogether;
@@ -136,7 +143,7 @@ public sealed class JumpCounter
         Sideways(dt);
         if (speed > WalkingSpeed) quietFrom = time + WalkingCooldownSeconds;
         // The ground stays where it was in the air and just after landing, so that quick hopping does not lift it.
-        if (!body.Update(points, time, dt, !inAir && time - landed >= LandedSeconds)) return 0;
+        if (!body.Update(points, time, dt, !inAir && time - landed >= LandedSeconds, size)) return 0;
 
         var counting = presence.PresentFor(time) >= SettleSeconds && time >= quietFrom;
         if (!counting)
@@ -152,21 +159,7 @@ public sealed class JumpCounter
             // A take-off rises from the lowest level since the last landing, which in quick hopping may lie a
             // little above the ground.
             valley = MathF.Min(valley, rise);
-            if (rise > MathF.Max(valley, 0) + threshold)
-            {
-                inAir = true;
-                floor = MathF.Max(valley, 0);
-                leftGround = groundTime;
-                top = rise;
-                topTime = time;
-                topTogether = body.Together;
-                trackCount = 0;
-                airConfidence = 0;
-                airFrames = 0;
-                airFeet = true;
-                Track(groundTime, groundRise);
-                Track(time, rise);
-            }
+            if (rise > MathF.Max(valley, 0) + threshold) TakeOff(time, rise, MathF.Max(valley, 0), groundTime, groundRise);
             groundTime = time;
             groundRise = MathF.Min(rise, valley + threshold);
             return 0;
@@ -181,15 +174,24 @@ public sealed class JumpCounter
             top = rise;
             topTime = time;
             topTogether = body.Together;
+            airValley = rise;
+            airValleyTime = time;
         }
-        if (rise < floor + LandFraction * (top - floor))
+        else if (rise < airValley)
+        {
+            airValley = rise;
+            airValleyTime = time;
+        }
+        // Frames lost around a landing in quick hopping: the body came well down and is already rising again.
+        var missed = airValley < floor + MissedLandFraction * (top - floor) && rise > airValley + threshold;
+        if (missed || rise < floor + LandFraction * (top - floor))
         {
             var upHalf = topTime - HalfBefore();
             var downHalf = HalfAfter() - topTime;
             DebugLanding = (topTogether, upHalf, downHalf, time - leftGround, top);
             var halfRise = 0.5f * (top - floor);
             var quick = Math.Max(upHalf, downHalf);
-            if (topTogether >= TogetherFraction && quick <= MaxHalfSeconds && halfRise >= MinHalfSpeed * quick &&
+            if (topTogether >= TogetherFraction && quick <= MaxHalfSeconds && halfRise >= MinHalfSpeed * quick && upHalf + downHalf >= MinHalfWidthSeconds &&
                 time - leftGround <= MaxAirSeconds && time - lastJump >= RefractorySeconds)
             {
                 CountState = 1;
@@ -197,13 +199,24 @@ public sealed class JumpCounter
                 lastJump = time;
                 Confidence = Certainty(threshold, upHalf, downHalf);
             }
+            if (missed)
+            {
+                TakeOff(time, rise, airValley, airValleyTime, airValley);
+                return CountState;
+            }
             inAir = false;
             landed = time;
             valley = rise;
             groundTime = time;
             groundRise = rise;
         }
-        else if (time - topTime > MaxHoldSeconds || time - leftGround > MaxAirSeconds) Ground();
+        else if (time - topTime > MaxHoldSeconds || time - leftGround > MaxAirSeconds)
+        {
+            // Held up too long for a jump: back on the ground, which follows the body to wherever it now stands.
+            inAir = false;
+            landed = time;
+            valley = rise;
+        }
         return CountState;
     }
 
@@ -238,6 +251,22 @@ public sealed class JumpCounter
         lastMeasured = double.NegativeInfinity;
         quietFrom = double.NegativeInfinity;
         lastJump = double.NegativeInfinity;
+    }
+
+    private void TakeOff(double time, float rise, float from, double fromTime, float fromRise)
+    {
+        inAir = true;
+        floor = from;
+        leftGround = fromTime;
+        top = airValley = rise;
+        topTime = airValleyTime = time;
+        topTogether = body.Together;
+        trackCount = 0;
+        airConfidence = 0;
+        airFrames = 0;
+        airFeet = true;
+        Track(fromTime, fromRise);
+        Track(time, rise);
     }
 
     // Not a jump: whatever the body is doing now is its new ground.
