@@ -15,6 +15,7 @@ internal sealed class BodyRise
     private const int Head = 0, Shoulders = 1, Ankles = 3;
     private const double SmoothingSeconds = 0.03;
     private const double GroundSeconds = 0.5;
+    private const double SettlingSeconds = 0.3;
     private const double StaleSeconds = 0.25;
     private const float SpikeLimit = 0.1f;
 
@@ -46,8 +47,12 @@ internal sealed class BodyRise
     /// <summary>Whether the ankles were seen in the last frame.</summary>
     public bool FeetSeen => seen[Ankles];
 
-    /// <summary>Takes one frame; false when neither head nor shoulders are seen. <paramref name="grounded"/> lets the ground levels follow.</summary>
-    public bool Update(ReadOnlySpan<float> points, double time, double dt, bool grounded, float size)
+    /// <summary>
+    /// Takes one frame; false when neither head nor shoulders are seen. <paramref name="grounded"/> lets the ground
+    /// levels follow slowly; <paramref name="settling"/> (jumps are not counted yet: just seen, walking) puts them
+    /// at the lowest recent level.
+    /// </summary>
+    public bool Update(ReadOnlySpan<float> points, double time, double dt, bool grounded, bool settling, float size)
     {
         Span<float> conf = stackalloc float[PartCount];
         Span<float> ys = stackalloc float[PartCount];
@@ -94,7 +99,8 @@ internal sealed class BodyRise
                 level[p] += (cleaned - level[p]) * Rate(dt, SmoothingSeconds);
             }
             lastSeen[p] = time;
-            if (grounded) ground[p] += (level[p] - ground[p]) * Rate(dt, GroundSeconds);
+            if (settling) ground[p] = level[p] < ground[p] ? level[p] : ground[p] + (level[p] - ground[p]) * Rate(dt, SettlingSeconds);
+            else if (grounded) ground[p] += (level[p] - ground[p]) * Rate(dt, GroundSeconds);
             if (grounded) fresh[p] = false;
             if (fresh[p]) continue;
             rise = MathF.Min(rise, level[p] - ground[p]);

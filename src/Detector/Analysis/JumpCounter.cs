@@ -34,7 +34,7 @@ public sealed class JumpCounter
     public const double MaxHalfSeconds = 0.25;
 
     /// <summary>Shortest time the rise stays above half of its top, in seconds; a body in the air stays longer than a wild frame.</summary>
-    public const double MinHalfWidthSeconds = 0.06;
+    public const double MinHalfWidthSeconds = 0.04;
 
     /// <summary>Least mean speed over the top half of the rise and of the fall, in body sizes per second (a sway is far slower).</summary>
     public const float MinHalfSpeed = 0.25f;
@@ -143,12 +143,14 @@ public sealed class JumpCounter
         Sideways(dt);
         if (speed > WalkingSpeed) quietFrom = time + WalkingCooldownSeconds;
         // The ground stays where it was in the air and just after landing, so that quick hopping does not lift it.
-        if (!body.Update(points, time, dt, !inAir && time - landed >= LandedSeconds, size)) return 0;
-
         var counting = presence.PresentFor(time) >= SettleSeconds && time >= quietFrom;
+        if (!counting) inAir = false;
+        if (!body.Update(points, time, dt, !inAir && time - landed >= LandedSeconds, !counting, size)) return 0;
         if (!counting)
         {
-            Ground();
+            groundTime = time;
+            groundRise = 0;
+            valley = 0;
             return 0;
         }
         var rise = body.Rise / size;
@@ -213,6 +215,7 @@ public sealed class JumpCounter
         else if (time - topTime > MaxHoldSeconds || time - leftGround > MaxAirSeconds)
         {
             // Held up too long for a jump: back on the ground, which follows the body to wherever it now stands.
+            DebugTimeouts++;
             inAir = false;
             landed = time;
             valley = rise;
@@ -222,6 +225,7 @@ public sealed class JumpCounter
 
     internal float DebugRise, DebugThreshold, DebugSize;
     internal bool DebugAir;
+    internal int DebugTimeouts;
     internal (float, double, double, double, float) DebugLanding;
     internal BodyRise DebugBody => body;
 
@@ -251,6 +255,8 @@ public sealed class JumpCounter
         lastMeasured = double.NegativeInfinity;
         quietFrom = double.NegativeInfinity;
         lastJump = double.NegativeInfinity;
+        landed = double.NegativeInfinity;
+        valley = 0;
     }
 
     private void TakeOff(double time, float rise, float from, double fromTime, float fromRise)
