@@ -18,6 +18,10 @@ internal sealed class BodyRise
     private const double SettlingSeconds = 0.3;
     private const double StaleSeconds = 0.25;
     private const float SpikeLimit = 0.1f;
+    // Standing, the ankles lie about 2.3 torso lengths under the shoulders.
+    private const float FeetBelowShoulders = 1.7f;
+    private const float FeetConfidence = 0.45f;
+    private const float SureHipsConfidence = 0.6f;
 
     private readonly float[] raw0 = new float[PartCount], raw1 = new float[PartCount];
     private readonly int[] rawCount = new int[PartCount];
@@ -35,7 +39,7 @@ internal sealed class BodyRise
     /// <summary>Smallest rise above ground of the parts seen in the last frame, in pixels (up positive).</summary>
     public float Rise { get; private set; }
 
-    /// <summary>How evenly the parts rise: the smallest part's rise over the largest one's (1 all alike), 0 when <see cref="Rise"/> is not above 0.</summary>
+    /// <summary>How evenly head and shoulders rise: the smaller rise over the larger one (1 alike), 0 when <see cref="Rise"/> is not above 0.</summary>
     public float Together { get; private set; }
 
     /// <summary>Typical frame-to-frame wobble of <see cref="Rise"/> over the last second, in pixels.</summary>
@@ -60,12 +64,17 @@ internal sealed class BodyRise
         seen[Shoulders] = Pair(points, BridgeLayout.LeftShoulder, BridgeLayout.RightShoulder, false, out ys[Shoulders], out conf[Shoulders]);
         seen[2] = Pair(points, BridgeLayout.LeftHip, BridgeLayout.RightHip, true, out ys[2], out conf[2]);
         seen[Ankles] = Pair(points, BridgeLayout.LeftAnkle, BridgeLayout.RightAnkle, true, out ys[Ankles], out conf[Ankles]);
+        // The feet count when seen with confidence where feet can be: guessed below the picture's edge (an
+        // upper-body framing) they are unsure and sit far too close under the shoulders.
+        if (seen[Ankles] && (conf[Ankles] < FeetConfidence || (seen[Shoulders] && ys[Ankles] - ys[Shoulders] < FeetBelowShoulders * size)))
+            seen[Ankles] = false;
+        // Without the feet, hips are often guessed as well; only sure ones count.
+        if (!seen[Ankles] && conf[2] < SureHipsConfidence) seen[2] = false;
         if (!seen[Head] && !seen[Shoulders]) return false;
 
         Span<float> stray = stackalloc float[PartCount];
         var strays = 0;
         var rise = float.PositiveInfinity;
-        var most = float.NegativeInfinity;
         float confidence = 0;
         var parts = 0;
         for (var p = 0; p < PartCount; p++)
@@ -104,12 +113,19 @@ internal sealed class BodyRise
             if (grounded) fresh[p] = false;
             if (fresh[p]) continue;
             rise = MathF.Min(rise, level[p] - ground[p]);
-            most = MathF.Max(most, level[p] - ground[p]);
             confidence += conf[p];
             parts++;
         }
         Rise = parts > 0 && float.IsFinite(rise) ? rise : 0;
-        Together = Rise > 0 ? Rise / most : 0;
+        // Head and shoulders move as one in a jump; raised arms and shrugs lift the shoulders far more than the head.
+        Together = 0;
+        if (Rise > 0)
+        {
+            var head = seen[Head] && !fresh[Head] ? level[Head] - ground[Head] : Rise;
+            var shoulders = seen[Shoulders] && !fresh[Shoulders] ? level[Shoulders] - ground[Shoulders] : Rise;
+            var most = MathF.Max(head, shoulders);
+            Together = most > 0 ? MathF.Min(head, shoulders) / most : 0;
+        }
         Confidence = parts > 0 ? confidence / parts : 0;
         // Noise: how far the parts' samples stray from the median of their neighbours (nothing on a smooth
         // movement, a jump's curve included), as a median over the parts and over the last second.

@@ -18,8 +18,8 @@ public sealed class JumpCounter
     /// <summary>Least rise above the ground level, in body sizes (torso lengths), that can be a jump.</summary>
     public const float RiseThreshold = 0.02f;
 
-    /// <summary>At the top, the part that rose least must have risen at least this fraction of the part that rose most.</summary>
-    public const float TogetherFraction = 0.3f;
+    /// <summary>At the top, the less risen of head and shoulders must have risen at least this fraction of the other.</summary>
+    public const float TogetherFraction = 0.5f;
 
     /// <summary>The rise must also be this many times the tracking noise.</summary>
     public const float NoiseFactor = 3f;
@@ -64,7 +64,7 @@ public sealed class JumpCounter
     public const float UncertainBelow = 0.5f;
 
     private const double SizeSeconds = 1.0;
-    private const double LandedSeconds = 0.15;
+    private const double LandedSeconds = 0.25;
     private const double SpeedSeconds = 0.25;
     private const int TrackLength = 48;
 
