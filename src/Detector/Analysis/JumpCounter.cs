@@ -16,7 +16,7 @@ namespace Zumvo.Detector.Analysis;
 public sealed class JumpCounter
 {
     /// <summary>Least rise above the ground level, in body sizes (torso lengths), that can be a jump.</summary>
-    public const float RiseThreshold = 0.02f;
+    public const float RiseThreshold = 0.035f;
 
     /// <summary>At the top, the less risen of head and shoulders must have risen at least this fraction of the other.</summary>
     public const float TogetherFraction = 0.5f;

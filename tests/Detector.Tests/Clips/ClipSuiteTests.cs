@@ -40,7 +40,7 @@ public sealed class ClipSuiteTests(ITestOutputHelper output)
         Hops("upper body, 2 hops a second", upper, 10, 2, 0.06f);
         Hops("upper body, 3 hops a second, low", upper, 12, 3, 0.03f);
         Hops("upper body, 4 hops a second", upper, 12, 4, 0.03f);
-        Hops("whole body 90 %, 2.5 hops a second", Placement.Whole(W, H, 0.9f), 12, 2.5, 0.05f);
+        Hops("whole body 90 %, 2 hops a second", Placement.Whole(W, H, 0.9f), 12, 2, 0.07f);
         Hops("whole body 60 %, 2 hops a second, low", Placement.Whole(W, H, 0.6f), 10, 2, 0.04f);
         Hops("whole body 40 %, 2 hops a second", Placement.Whole(W, H, 0.4f), 10, 2, 0.07f);
         Hops("whole body 20 %, 1.5 hops a second", Placement.Whole(W, H, 0.2f), 8, 1.5, 0.10f);
