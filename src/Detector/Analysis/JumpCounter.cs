@@ -323,7 +323,8 @@ public sealed class JumpCounter
         trackCount++;
     }
 
-    // Time at which the rise last passed half of its top on the way up (interpolated between frames).
+    // Time at which the rise last passed half of its top on the way up (interpolated between frames), or left the
+    // last low point before the top.
     private double HalfBefore()
     {
         var half = 0.5f * (floor + top);
@@ -333,6 +334,8 @@ public sealed class JumpCounter
         for (var i = peak; i > 0; i--)
         {
             if (trackRise[i - 1] <= half) return Cross(i - 1, i, half);
+            // A low point on the way: the rise to this top started there.
+            if (trackRise[i - 1] > trackRise[i]) return trackTime[i];
         }
         return leftGround;
     }
