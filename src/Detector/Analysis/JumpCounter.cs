@@ -309,7 +309,7 @@ public sealed class JumpCounter
     {
         var points = airFrames > 0 ? airConfidence / airFrames : body.Confidence;
         var seen = Math.Clamp((points - 0.2f) / 0.4f, 0f, 1f);
-        var margin = Math.Clamp(((top - floor) / threshold - 1f) / 1.5f, 0f, 1f);
+        var margin = Math.Clamp((top - floor) / threshold - 1f, 0f, 1f);
         var quick = 1f - 0.5f * (float)(Math.Max(upHalf, downHalf) / MaxHalfSeconds);
         var feet = airFeet ? 1f : 0.9f;
         return Math.Clamp((0.3f + 0.7f * margin) * (0.5f + 0.5f * seen) * (0.5f + 0.5f * quick) * feet * 1.25f, 0f, 1f);

@@ -61,6 +61,47 @@ public sealed class JumpCounterTests(ITestOutputHelper output)
         }
     }
 
+    [Theory]
+    [InlineData(2.4, 0f)]
+    [InlineData(1.2, 2f)]
+    [InlineData(0.8, 3f)]
+    public void ContinuousSquatsAreNotJumps(double seconds, float noise)
+    {
+        for (var seed = 1; seed <= 3; seed++)
+        {
+            var series = new SyntheticJumper
+            {
+                Seed = seed, Jumps = 0, StandBefore = 8, NoisePixels = noise, WildPointRate = 0.03,
+                Squat = t => t < 1 ? 0f : (1 - MathF.Cos(2 * MathF.PI * (float)((t - 1) / seconds))) / 2,
+            };
+            Assert.Equal(0, series.CountWith(new JumpCounter()));
+        }
+    }
+
+    [Fact]
+    public void EveryCountedJumpHasAConfidenceThatFallsWithNoise()
+    {
+        static float MeanConfidence(float noise)
+        {
+            var series = new SyntheticJumper { Seed = 7, Rate = 2, Jumps = 12, NoisePixels = noise, MinHeight = 0.1f, MaxHeight = 0.15f };
+            var counter = new JumpCounter();
+            var sum = 0f;
+            series.Play((time, pose) =>
+            {
+                if (counter.Update(pose, time) == 1)
+                {
+                    Assert.InRange(counter.Confidence, 0.01f, 1f);
+                    sum += counter.Confidence;
+                }
+            });
+            return sum / counter.Count;
+        }
+
+        var clean = MeanConfidence(0);
+        Assert.True(clean >= JumpCounter.UncertainBelow, $"clean jumps at {clean:0.00}");
+        Assert.True(MeanConfidence(6) < clean);
+    }
+
     [Fact]
     public void AccuracyOverGeneratedSeriesMeetsTheGoal()
     {
