@@ -143,15 +143,6 @@ internal sealed class BodyRise
         return true;
     }
 
-    internal float PartRise(int p) => seen[p] && !fresh[p] ? level[p] - ground[p] : float.NaN;
-
-    /// <summary>Puts every part's ground at its present level (a new standing level).</summary>
-    public void GroundHere()
-    {
-        for (var p = 0; p < PartCount; p++) ground[p] = level[p];
-        Rise = 0;
-    }
-
     /// <summary>Forgets every part's levels (a gap in the frames); the noise level is kept.</summary>
     public void Restart()
     {

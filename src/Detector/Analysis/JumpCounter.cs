@@ -7,8 +7,8 @@ namespace Zumvo.Detector.Analysis;
 /// tracking noise, its top half must take at most <see cref="MaxHalfSeconds"/> up and as long down, and the jump
 /// counts on the way down once the rise has fallen below <see cref="LandFraction"/> of its top, at most
 /// <see cref="MaxAirSeconds"/> after leaving the ground and <see cref="RefractorySeconds"/> after the previous jump.
-/// A slow rise (standing up from a squat), a part staying down (a shrug, an arm wave, a squat, a lean) or a rise
-/// held (standing on tiptoe) is no jump. Nothing counts while the body moves sideways (walking), in its first
+/// A slow rise (standing up from a squat, a sway), a part staying down (a squat, a lean), shoulders rising without
+/// the head (a shrug, raised arms) or a rise held (standing on tiptoe) is no jump. Nothing counts while the body moves sideways (walking), in its first
 /// <see cref="SettleSeconds"/> of presence, or across a gap in the frames. Each jump gets a
 /// <see cref="Confidence"/>. Reads only the frame times it is given (dropped and repeated frames are fine);
 /// allocates nothing per frame.
@@ -155,7 +155,6 @@ public sealed class JumpCounter
         }
         var rise = body.Rise / size;
         var threshold = MathF.Max(RiseThreshold, NoiseFactor * body.Noise / size);
-        DebugRise = rise; DebugThreshold = threshold; DebugAir = inAir; DebugSize = size;
         if (!inAir)
         {
             // A take-off rises from the lowest level since the last landing, which in quick hopping may lie a
@@ -190,7 +189,6 @@ public sealed class JumpCounter
         {
             var upHalf = topTime - HalfBefore();
             var downHalf = HalfAfter() - topTime;
-            DebugLanding = (topTogether, upHalf, downHalf, time - leftGround, top);
             var halfRise = 0.5f * (top - floor);
             var quick = Math.Max(upHalf, downHalf);
             if (topTogether >= TogetherFraction && quick <= MaxHalfSeconds && halfRise >= MinHalfSpeed * quick && upHalf + downHalf >= MinHalfWidthSeconds &&
@@ -215,19 +213,12 @@ public sealed class JumpCounter
         else if (time - topTime > MaxHoldSeconds || time - leftGround > MaxAirSeconds)
         {
             // Held up too long for a jump: back on the ground, which follows the body to wherever it now stands.
-            DebugTimeouts++;
             inAir = false;
             landed = time;
             valley = rise;
         }
         return CountState;
     }
-
-    internal float DebugRise, DebugThreshold, DebugSize;
-    internal bool DebugAir;
-    internal int DebugTimeouts;
-    internal (float, double, double, double, float) DebugLanding;
-    internal BodyRise DebugBody => body;
 
     /// <summary>Forgets everything, including the count.</summary>
     public void Reset()
@@ -273,16 +264,6 @@ public sealed class JumpCounter
         airFeet = true;
         Track(fromTime, fromRise);
         Track(time, rise);
-    }
-
-    // Not a jump: whatever the body is doing now is its new ground.
-    private void Ground()
-    {
-        inAir = false;
-        body.GroundHere();
-        groundTime = lastMeasured;
-        groundRise = 0;
-        valley = 0;
     }
 
     // Sideways speed of the body in body sizes per second, from the median of the last three centres.

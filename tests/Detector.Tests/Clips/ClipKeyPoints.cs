@@ -7,7 +7,8 @@ namespace Zumvo.Detector.Tests.Clips;
 
 /// <summary>
 /// The pose model's points (bridge layout) for each frame of a clip, cached in the temporary folder for tests of
-/// the analysis alone: the clip's name, length and size and the model file name the cache entry.
+/// the analysis alone: the clip's name, length and size, the model file and the build of the detector name the
+/// cache entry.
 /// </summary>
 internal static class ClipKeyPoints
 {
@@ -18,7 +19,8 @@ internal static class ClipKeyPoints
     public static List<(double Time, float[] Points)> Of(RoomClip clip)
     {
         var model = new FileInfo(PoseModelFiles.Onnx);
-        var key = $"{RenderingVersion}|{clip.Name}|{clip.Seconds}|{clip.Width}x{clip.Height}|{model.Length}|{model.LastWriteTimeUtc.Ticks}";
+        var build = typeof(ActionDetector).Assembly.ManifestModule.ModuleVersionId;
+        var key = $"{RenderingVersion}|{clip.Name}|{clip.Seconds}|{clip.Width}x{clip.Height}|{model.Length}|{model.LastWriteTimeUtc.Ticks}|{build}";
         var folder = Path.Combine(Path.GetTempPath(), "zumvo-clip-points");
         var file = Path.Combine(folder, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..16] + ".bin");
         if (Read(file) is { } cached) return cached;
