@@ -21,6 +21,7 @@ internal sealed class BodyRise
     // Standing, the ankles lie about 2.3 torso lengths under the shoulders.
     private const float FeetBelowShoulders = 1.7f;
     private const float FeetConfidence = 0.45f;
+    private const float KeepFeetConfidence = 0.2f;
     private const float SureHipsConfidence = 0.6f;
 
     private readonly float[] raw0 = new float[PartCount], raw1 = new float[PartCount];
@@ -30,6 +31,7 @@ internal sealed class BodyRise
     private readonly double[] lastSeen = new double[PartCount];
     private readonly bool[] seen = new bool[PartCount];
     private readonly bool[] fresh = new bool[PartCount];
+    private bool feetInUse;
     private const int NoiseFrames = 31;
     private readonly float[] bends = new float[NoiseFrames];
     private int bendCount, bendNext;
@@ -66,8 +68,11 @@ internal sealed class BodyRise
         seen[Ankles] = Pair(points, BridgeLayout.LeftAnkle, BridgeLayout.RightAnkle, true, out ys[Ankles], out conf[Ankles]);
         // The feet count when seen with confidence where feet can be: guessed below the picture's edge (an
         // upper-body framing) they are unsure and sit far too close under the shoulders.
-        if (seen[Ankles] && (conf[Ankles] < FeetConfidence || (seen[Shoulders] && ys[Ankles] - ys[Shoulders] < FeetBelowShoulders * size)))
+        // Feet in use stay in use down to a lower confidence, so that the parts followed do not flicker.
+        var feetConfidence = feetInUse ? KeepFeetConfidence : FeetConfidence;
+        if (seen[Ankles] && (conf[Ankles] < feetConfidence || (seen[Shoulders] && ys[Ankles] - ys[Shoulders] < FeetBelowShoulders * size)))
             seen[Ankles] = false;
+        feetInUse = seen[Ankles];
         // Without the feet, hips are often guessed as well; only sure ones count.
         if (!seen[Ankles] && conf[2] < SureHipsConfidence) seen[2] = false;
         if (!seen[Head] && !seen[Shoulders]) return false;
@@ -155,6 +160,7 @@ internal sealed class BodyRise
     {
         Restart();
         Noise = 0;
+        feetInUse = false;
         bendCount = bendNext = 0;
         Confidence = 0;
         Array.Clear(seen);

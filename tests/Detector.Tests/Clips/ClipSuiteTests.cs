@@ -51,7 +51,7 @@ public sealed class ClipSuiteTests(ITestOutputHelper output)
         Hops("whole body 60 %, dropped and repeated frames", Placement.Whole(W, H, 0.6f), 10, 2, 0.06f, new() { DropRate = 0.08, DuplicateRate = 0.08 });
 
         var stepping = Placement.Whole(W, H, 0.5f);
-        rows["whole body 50 %, hops, steps out and back"] = (new RoomClip("whole body 50 %, hops, steps out and back", W, H, 1.0 + 3 + 0.3 + 3.9 + 0.6 + 3 + 1,
+        rows["whole body 50 %, hops, steps out and back"] = (new RoomClip("whole body 50 %, hops, steps out and back", W, H, 1.0 + 3 + 0.3 + 3.9 + 1.0 + 3 + 1,
             Movement.HopsOutAndBack(stepping, W, 6, 2, 0.07f), Clean), 12, 0);
 
         var squatting = Placement.Whole(W, H, 0.6f);

@@ -71,7 +71,7 @@ public static class Movement
     };
 
     /// <summary>
-    /// Hops, then a walk out of the picture to the right, a while away, a walk back and more hops:
+    /// Hops, then a walk out of the picture to the right, a while away, a walk back, a second of standing and more hops:
     /// <paramref name="count"/> hops before and as many after.
     /// </summary>
     public static Func<double, PersonPose> HopsOutAndBack(Placement at, int width, int count, double rate, float height)
@@ -84,7 +84,7 @@ public static class Movement
         {
             var pose = Pose(at);
             if (t < first) return Hops(at, count, rate, height)(t);
-            if (t >= back + 0.6) return Hops(at, count, rate, height, back + 0.6)(t);
+            if (t >= back + 1.0) return Hops(at, count, rate, height, back + 1.0)(t);
             var outside = width * 1.3f;
             var u = t < first + walk ? (t - first) / walk : t < first + walk + away ? 1 : t < back ? 1 - (t - first - walk - away) / walk : 0;
             return pose with { CentreX = at.CentreX + (outside - at.CentreX) * (float)u };
