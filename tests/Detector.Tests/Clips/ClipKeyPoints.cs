@@ -34,6 +34,11 @@ internal static class ClipKeyPoints
             frames.Add((time, (float[])h.Points.Clone()));
         }
         Directory.CreateDirectory(folder);
+        // Entries of older builds are never read again.
+        foreach (var old in new DirectoryInfo(folder).EnumerateFiles("*.bin"))
+        {
+            if (old.LastWriteTimeUtc < DateTime.UtcNow.AddDays(-2)) old.Delete();
+        }
         var temp = file + "." + Environment.ProcessId + ".tmp";
         using (var writer = new BinaryWriter(File.Create(temp)))
         {
