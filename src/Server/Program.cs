@@ -40,7 +40,7 @@ internal static class Program
         }
         catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException)
         {
-            await Console.Error.WriteLineAsync("zumvo-server: cannot start: " + e.Message);
+            await Console.Error.WriteLineAsync("zumvo-server: cannot start: " + Reason(e));
             return 1;
         }
         await using (host)
@@ -57,4 +57,9 @@ internal static class Program
         }
         return 0;
     }
+
+    /// <summary>The exception's message without the parameter name an argument exception appends.</summary>
+    private static string Reason(Exception e) =>
+        e is ArgumentException { ParamName: { } name } && e.Message.EndsWith($" (Parameter '{name}')", StringComparison.Ordinal)
+            ? e.Message[..^$" (Parameter '{name}')".Length] : e.Message;
 }

@@ -64,6 +64,7 @@ internal static class ServerConfiguration
             TimeZone = z["TimeZone"] is { Length: > 0 } zone ? FindZone(zone) : TimeZoneInfo.Local,
             PublicUrl = z["PublicUrl"] is { Length: > 0 } publicUrl ? publicUrl : null,
             SigningKey = z["SigningKey"] is { Length: > 0 } key ? Base64(key, "Zumvo:SigningKey") : null,
+            Nodes = (int)Math.Min(Number(z, "Nodes", defaults.Nodes), int.MaxValue),
             TimeStampLifetime = Span(z, "TimeStampLifetime", defaults.TimeStampLifetime),
             TokenLifetime = Span(z, "TokenLifetime", defaults.TokenLifetime),
             GrantLifetime = Span(z, "GrantLifetime", defaults.GrantLifetime),

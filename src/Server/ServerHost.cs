@@ -153,6 +153,11 @@ public sealed class ServerHost : IAsyncDisposable, IDisposable
                 throw new ArgumentException("a salt must be at least 16 characters without control characters", nameof(options));
         if (options.Urls.Count == 0) throw new ArgumentException("at least one address to listen on is needed", nameof(options));
         if (options.SigningKey is { Length: > 0 and < 32 }) throw new ArgumentException("the signing key must be at least 32 bytes", nameof(options));
+        if (options.Nodes < 1) throw new ArgumentException("the number of nodes must be at least 1", nameof(options));
+        if (options.Nodes > 1 && options.SigningKey is not { Length: > 0 })
+            throw new ArgumentException($"{options.Nodes} nodes need one shared signing key (Zumvo:SigningKey): a key drawn here would not open on the other nodes", nameof(options));
+        if (options.Nodes > 1 && options.PublicUrl is null)
+            throw new ArgumentException($"{options.Nodes} nodes need the balancer's address (Zumvo:PublicUrl) for upload endpoints and avatar addresses", nameof(options));
         if (options.UploadLifetime <= TimeSpan.Zero || options.UploadLifetime > TimeSpan.FromMinutes(15))
             throw new ArgumentException("upload credentials last more than 0 and at most 15 minutes", nameof(options));
         if (options.UploadMaxBytes is <= 0 or > 64 * 1024 * 1024) throw new ArgumentException("the upload size cap must be 1 byte to 64 MiB", nameof(options));

@@ -40,8 +40,14 @@ public sealed record ServerOptions
     /// <summary>Origin that clients reach this server at, for upload endpoints and avatar addresses; none: the bound address.</summary>
     public string? PublicUrl { get; init; }
 
-    /// <summary>Secret behind time stamps, grants and upload credentials (at least 32 bytes); none: a new one per start.</summary>
+    /// <summary>Secret behind time stamps, grants and upload credentials (at least 32 bytes); none: a new one per start, allowed for one node only.</summary>
     public byte[]? SigningKey { get; init; }
+
+    /// <summary>
+    /// How many nodes serve this store. With more than one, every node must be given the same <see cref="SigningKey"/>
+    /// and the balancer's <see cref="PublicUrl"/>: a node refuses to start rather than draw a key the others cannot open.
+    /// </summary>
+    public int Nodes { get; init; } = 1;
 
     /// <summary>How long an issued time stamp can be spent.</summary>
     public TimeSpan TimeStampLifetime { get; init; } = TimeSpan.FromMinutes(5);

@@ -141,6 +141,7 @@ public sealed class HostTests
     [InlineData("--Zumvo:Upload:MaxBytes", "-1")]
     [InlineData("--Zumvo:SigningKey", "not base64!")]
     [InlineData("--Zumvo:Store", "mysql")]
+    [InlineData("--Zumvo:Nodes", "two")]
     [InlineData("--Zumvo:Db", "Nonsense=1")]
     [InlineData("--Zumvo:Db", "postgres://user@/no-host")]
     public void A_malformed_setting_is_named_in_the_error(string key, string value)

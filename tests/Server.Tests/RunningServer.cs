@@ -20,8 +20,9 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>Where the clock starts: 2021-03-05 10:00 in <see cref="Zone"/>.</summary>
     public static readonly DateTimeOffset Start = new(2021, 3, 5, 10, 0, 0, TimeSpan.FromHours(8));
 
-    private RunningServer(ServerHost host, string dataDir, string salt, ManualClock clock, bool ownsDataDir, TestPostgres? ownDatabase)
+    private RunningServer(ServerHost host, string dataDir, string salt, ManualClock clock, bool ownsDataDir, TestPostgres? ownDatabase, string? db)
     {
+        Db = db;
         OwnDatabase = ownDatabase;
         Host = host;
         DataDir = dataDir;
@@ -38,6 +39,9 @@ public sealed class RunningServer : IAsyncDisposable
     public string Salt { get; }
 
     public ManualClock Clock { get; }
+
+    /// <summary>The PostgreSQL connection string the server uses; none on SQLite.</summary>
+    public string? Db { get; }
 
     public HttpClient Http { get; }
 
@@ -72,7 +76,7 @@ public sealed class RunningServer : IAsyncDisposable
         try
         {
             var host = await ServerHost.StartAsync(options);
-            return new RunningServer(host, dataDir, salt, clock, owns, ownDatabase);
+            return new RunningServer(host, dataDir, salt, clock, owns, ownDatabase, options.Db);
         }
         catch
         {
