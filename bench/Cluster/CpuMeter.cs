@@ -1,0 +1,51 @@
+using System.Globalization;
+
+namespace Zumvo.ClusterBench;
+
+/// <summary>CPU time of process trees (a process and all its descendants), read from /proc, in seconds.</summary>
+internal static class CpuMeter
+{
+    private const double TicksPerSecond = 100;
+
+    /// <summary>The user + system CPU seconds used so far by each root's tree (a root that is gone counts 0).</summary>
+    public static double[] Seconds(IReadOnlyList<int> roots)
+    {
+        var parent = new Dictionary<int, int>();
+        var ticks = new Dictionary<int, long>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
+            string stat;
+            try
+            {
+                stat = File.ReadAllText(Path.Combine(dir, "stat"));
+            }
+            catch (IOException)
+            {
+                continue;
+            }
+            catch (UnauthorizedAccessException)
+            {
+                continue;
+            }
+            // Fields after the command name, which is in parentheses and may hold spaces.
+            var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            parent[pid] = int.Parse(rest[1], CultureInfo.InvariantCulture);
+            ticks[pid] = long.Parse(rest[11], CultureInfo.InvariantCulture) + long.Parse(rest[12], CultureInfo.InvariantCulture);
+        }
+        var result = new double[roots.Count];
+        foreach (var (pid, used) in ticks)
+        {
+            for (var i = 0; i < roots.Count; i++)
+                if (IsIn(pid, roots[i], parent)) result[i] += used / TicksPerSecond;
+        }
+        return result;
+    }
+
+    private static bool IsIn(int pid, int root, Dictionary<int, int> parent)
+    {
+        for (var p = pid; p > 1; p = parent.GetValueOrDefault(p, 0))
+            if (p == root) return true;
+        return false;
+    }
+}
