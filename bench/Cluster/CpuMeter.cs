@@ -7,7 +7,7 @@ internal static class CpuMeter
 {
     private const double TicksPerSecond = 100;
 
-    /// <summary>The user + system CPU seconds used so far by each root's tree (a root that is gone counts 0).</summary>
+    /// <summary>The user + system CPU seconds used so far by each root's tree; NaN for a root that is gone.</summary>
     public static double[] Seconds(IReadOnlyList<int> roots)
     {
         var parent = new Dictionary<int, int>();
@@ -31,9 +31,10 @@ internal static class CpuMeter
             // Fields after the command name, which is in parentheses and may hold spaces.
             var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
             parent[pid] = int.Parse(rest[1], CultureInfo.InvariantCulture);
-            ticks[pid] = long.Parse(rest[11], CultureInfo.InvariantCulture) + long.Parse(rest[12], CultureInfo.InvariantCulture);
+            // Own user and system time, and that of children already waited for (a PostgreSQL backend that has ended).
+            ticks[pid] = rest[11..15].Sum(t => long.Parse(t, CultureInfo.InvariantCulture));
         }
-        var result = new double[roots.Count];
+        var result = roots.Select(r => ticks.ContainsKey(r) ? 0.0 : double.NaN).ToArray();
         foreach (var (pid, used) in ticks)
         {
             for (var i = 0; i < roots.Count; i++)

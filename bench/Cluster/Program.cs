@@ -52,7 +52,7 @@ async Task<double> PhaseAsync(string name, HttpClient http, TimeSpan length, Tim
     var rate = signed / seconds;
     if (print)
     {
-        var cpu = string.Join(", ", names.Select((n, i) => string.Create(CultureInfo.InvariantCulture, $"{n} {(cpuAfter[i] - cpuBefore[i]) / seconds:0.0}")));
+        var cpu = string.Join(", ", names.Select((n, i) => string.Create(CultureInfo.InvariantCulture, $"{n} {(double.IsNaN(cpuAfter[i]) ? "(killed)" : ((cpuAfter[i] - cpuBefore[i]) / seconds).ToString("0.0", CultureInfo.InvariantCulture))}")));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name}: {rate:0} signed requests/s (+{stamps / seconds:0} time stamps/s), p50 {p50:0.00} ms, p99 {p99:0.00} ms, {timings.Failures} failed{killNote}; cores busy: {cpu}"));
     }

@@ -21,7 +21,7 @@ public sealed class PostgresStore : IStore
     /// <summary>Connects to the database and brings its schema up to date.</summary>
     public static async Task<PostgresStore> OpenAsync(string connectionString, long nowMs, CancellationToken ct = default)
     {
-        var source = NpgsqlDataSource.Create(connectionString);
+        var source = NpgsqlDataSource.Create(Tuned(connectionString));
         try
         {
             await PostgresMigrations.ApplyAsync(source, nowMs, ct);
@@ -32,6 +32,21 @@ public sealed class PostgresStore : IStore
             await source.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>
+    /// The connection string with pooling settings the store's statements profit from, where it does not set them
+    /// itself: no session state is ever set, so a pooled connection needs no reset, which keeps its prepared statements.
+    /// </summary>
+    private static string Tuned(string connectionString)
+    {
+        // Npgsql's own builder reports every keyword it knows as present: look at the keys actually given.
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString }.Keys.Cast<string>()
+            .Select(k => k.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant()).ToHashSet();
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!given.Contains("noresetonclose")) builder.NoResetOnClose = true;
+        if (!given.Contains("maxautoprepare")) builder.MaxAutoPrepare = 64;
+        return builder.ConnectionString;
     }
 
     public async Task<bool> TryUseOnceAsync(string nonce, long expiresMs, CancellationToken ct)
