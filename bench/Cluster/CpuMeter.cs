@@ -43,6 +43,15 @@ internal static class CpuMeter
         return result;
     }
 
+    /// <summary>The CPU seconds all of the machine's processes have used so far (from /proc/stat: all but idle and I/O wait).</summary>
+    public static double MachineSeconds()
+    {
+        var fields = File.ReadLines("/proc/stat").First().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        // cpu user nice system idle iowait irq softirq steal
+        var busy = new[] { 1, 2, 3, 6, 7, 8 }.Sum(i => long.Parse(fields[i], CultureInfo.InvariantCulture));
+        return busy / TicksPerSecond;
+    }
+
     private static bool IsIn(int pid, int root, Dictionary<int, int> parent)
     {
         for (var p = pid; p > 1; p = parent.GetValueOrDefault(p, 0))

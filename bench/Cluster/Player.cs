@@ -8,7 +8,7 @@ using System.Text.Json;
 namespace Zumvo.ClusterBench;
 
 /// <summary>
-/// One simulated player: signs in once, then plays rounds of start, two pauses, stop and today's record, each request
+/// One simulated player (one device: never two requests at once): signs in once, then plays rounds of start, two pauses, stop and today's record, each request
 /// signed with a fresh time stamp, and keeps what the server acknowledged. A pause or stop that gets no answer is sent
 /// again (it overwrites the same figures); a start that gets none is not (the player starts anew).
 /// </summary>
@@ -55,13 +55,8 @@ internal sealed class Player(string salt, string account, int seed)
         Uid = data.GetProperty("user").GetProperty("uid").GetInt64();
     }
 
-    /// <summary>Plays rounds against <paramref name="http"/> until <paramref name="stop"/>; a started round is finished.</summary>
-    public async Task PlayAsync(HttpClient http, Timings timings, CancellationToken stop)
-    {
-        while (!stop.IsCancellationRequested) await RoundAsync(http, timings);
-    }
-
-    private async Task RoundAsync(HttpClient http, Timings timings)
+    /// <summary>Plays one round against <paramref name="http"/>: start, two pauses, stop, today's record.</summary>
+    public async Task RoundAsync(HttpClient http, Timings timings)
     {
         var (kind, body, _) = await CallAsync(http, timings, "/api/fit/start", ("fid", "1001"), ("style", "1,60"));
         if (kind == Outcome.Failed)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Npgsql;
@@ -8,17 +9,31 @@ using Zumvo.ClusterBench;
 // acknowledged workout is looked up in the database. Exit code 1 when one is missing, doubled or has other figures.
 var options = Options.Parse(args);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"cluster bench: {options.Players} players, {options.Seconds} s a phase, {Environment.ProcessorCount} cores shared by client, balancer, nodes and PostgreSQL"));
+    $"cluster bench: {options.Players} players, {options.Sessions} playing at once, {options.Seconds} s a phase, {Environment.ProcessorCount} cores shared by client, balancer, nodes and PostgreSQL"));
 
-using var one = Client(options.One, options.Players);
-using var two = Client(options.Two, options.Players);
-var players = Enumerable.Range(0, options.Players).Select(i => new Player(options.Salt, $"bench{i:000}", i)).ToArray();
-await Task.WhenAll(players.Select(p => p.SignInAsync(two)));
+using var one = Client(options.One, options.Sessions);
+using var two = Client(options.Two, options.Sessions);
+var players = Enumerable.Range(0, options.Players).Select(i => new Player(options.Salt, $"bench{i:0000}", i)).ToArray();
+using (var gate = new SemaphoreSlim(options.Sessions))
+    await Task.WhenAll(players.Select(async p =>
+    {
+        await gate.WaitAsync();
+        try
+        {
+            await p.SignInAsync(two);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }));
 
 int[] roots = [Environment.ProcessId, options.NodeA, options.NodeB, options.Balancer, options.Postgres];
 string[] names = ["client", "node A", "node B", "balancer", "PostgreSQL"];
 
-await PhaseAsync("warm-up", two, TimeSpan.FromSeconds(3), null, print: false);
+// Both nodes' code reaches its optimised tier before anything is measured.
+await PhaseAsync("warm-up", one, TimeSpan.FromSeconds(5), null, print: false);
+await PhaseAsync("warm-up", two, TimeSpan.FromSeconds(5), null, print: false);
 var single = await PhaseAsync("one node", one, TimeSpan.FromSeconds(options.Seconds), null);
 var both = await PhaseAsync("two nodes", two, TimeSpan.FromSeconds(options.Seconds), null);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"two nodes / one node: {both / Math.Max(single, 1):0.00}"));
@@ -32,13 +47,25 @@ async Task<double> PhaseAsync(string name, HttpClient http, TimeSpan length, Tim
     var timings = new Timings();
     using var stop = new CancellationTokenSource(length);
     var cpuBefore = CpuMeter.Seconds(roots);
+    var machineBefore = CpuMeter.MachineSeconds();
     var started = Stopwatch.GetTimestamp();
-    var play = Task.WhenAll(players.Select(p => Task.Run(() => p.PlayAsync(http, timings, stop.Token))));
+    // Each session takes the player who waited longest, plays one round and puts them back.
+    var waiting = new ConcurrentQueue<Player>(players.OrderBy(_ => Random.Shared.Next()));
+    var play = Task.WhenAll(Enumerable.Range(0, options.Sessions).Select(_ => Task.Run(async () =>
+    {
+        while (!stop.Token.IsCancellationRequested && waiting.TryDequeue(out var player))
+        {
+            await player.RoundAsync(http, timings);
+            waiting.Enqueue(player);
+        }
+    })));
     var killNote = "";
+    double[]? atKill = null;
     if (killAfter is { } after)
     {
         await Task.Delay(after);
         var failedBefore = timings.Failures;
+        atKill = CpuMeter.Seconds(roots);
         var killedAt = Stopwatch.GetTimestamp();
         Process.GetProcessById(options.NodeB).Kill();
         await play;
@@ -48,11 +75,16 @@ async Task<double> PhaseAsync(string name, HttpClient http, TimeSpan length, Tim
     await play;
     var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
     var cpuAfter = CpuMeter.Seconds(roots);
+    var machine = CpuMeter.MachineSeconds() - machineBefore;
     var (signed, stamps, p50, p99) = timings.Summary();
     var rate = signed / seconds;
     if (print)
     {
-        var cpu = string.Join(", ", names.Select((n, i) => string.Create(CultureInfo.InvariantCulture, $"{n} {(double.IsNaN(cpuAfter[i]) ? "(killed)" : ((cpuAfter[i] - cpuBefore[i]) / seconds).ToString("0.0", CultureInfo.InvariantCulture))}")));
+        // A killed node counts until its kill.
+        var used = cpuAfter.Select((after, i) => (double.IsNaN(after) && atKill is not null ? atKill[i] : after) - cpuBefore[i]).ToArray();
+        var cpu = string.Join(", ", names.Select((n, i) => string.Create(CultureInfo.InvariantCulture, $"{n} {used[i] / seconds:0.0}")));
+        // What the machine's other processes took meanwhile (other work on a shared machine).
+        cpu += string.Create(CultureInfo.InvariantCulture, $", other processes {Math.Max(0, machine - used.Sum()) / seconds:0.0}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name}: {rate:0} signed requests/s (+{stamps / seconds:0} time stamps/s), p50 {p50:0.00} ms, p99 {p99:0.00} ms, {timings.Failures} failed{killNote}; cores busy: {cpu}"));
     }
@@ -96,10 +128,10 @@ async Task<bool> CheckAsync()
     return lost == 0 && doubled == 0 && wrong == 0;
 }
 
-static HttpClient Client(string baseUrl, int players) => new(new SocketsHttpHandler
+static HttpClient Client(string baseUrl, int sessions) => new(new SocketsHttpHandler
 {
     UseProxy = false,
-    MaxConnectionsPerServer = players,
+    MaxConnectionsPerServer = sessions,
     PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5),
 })
 {
@@ -108,7 +140,7 @@ static HttpClient Client(string baseUrl, int players) => new(new SocketsHttpHand
 };
 
 /// <summary>The command line: addresses, process ids, the database, the salt and the load's size.</summary>
-internal sealed record Options(string One, string Two, string Db, string Salt, int NodeA, int NodeB, int Balancer, int Postgres, int Players, int Seconds)
+internal sealed record Options(string One, string Two, string Db, string Salt, int NodeA, int NodeB, int Balancer, int Postgres, int Players, int Sessions, int Seconds)
 {
     public static Options Parse(string[] args)
     {
@@ -117,6 +149,6 @@ internal sealed record Options(string One, string Two, string Db, string Salt, i
         string Get(string name) => named.TryGetValue(name, out var v) ? v : throw new ArgumentException($"missing {name}");
         int Number(string name, int fallback) => named.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
         return new Options(Get("--one"), Get("--two"), Get("--db"), Get("--salt"), Number("--node-a", 0), Number("--node-b", 0),
-            Number("--balancer", 0), Number("--postgres", 0), Number("--players", 64), Number("--seconds", 10));
+            Number("--balancer", 0), Number("--postgres", 0), Number("--players", 2000), Number("--sessions", 64), Number("--seconds", 10));
     }
 }

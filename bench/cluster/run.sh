@@ -3,7 +3,8 @@
 # nginx in front (one address balancing over node A alone, one over both), and the load client (bench/Cluster), whose
 # players run signed start / pause / stop / daily-record flows for a phase on one node, a phase on two, and a phase on
 # two during which node B is killed with SIGKILL. It ends by checking every acknowledged workout in the database.
-#   bench/cluster/run.sh [--players N] [--seconds S]
+#   bench/cluster/run.sh [--players N] [--sessions N] [--seconds S]
+# (players: accounts, 2000; sessions: players playing at once, 64; seconds: length of each phase, 10)
 # PostgreSQL and nginx come from Debian's packages (installed when missing and run as root); as root, PostgreSQL
 # runs as an unprivileged user of its own. Everything started here is stopped and removed at the end.
 set -euo pipefail
@@ -11,16 +12,20 @@ ROOT="$(cd "$(dirname "$0")/../.." && pwd)"
 say() { printf 'bench cluster: %s\n' "$*"; }
 die() { printf 'bench cluster: %s\n' "$*" >&2; exit 1; }
 
-PLAYERS=64
+PLAYERS=2000
+SESSIONS=64
 SECONDS_PER_PHASE=10
 while [[ $# -gt 0 ]]; do
     case "$1" in
         --players) PLAYERS="${2:?}"; shift 2 ;;
+        --sessions) SESSIONS="${2:?}"; shift 2 ;;
         --seconds) SECONDS_PER_PHASE="${2:?}"; shift 2 ;;
-        *) die "unknown option $1 (options: --players N, --seconds S)" ;;
+        *) die "unknown option $1 (options: --players N, --sessions N, --seconds S)" ;;
     esac
 done
-[[ "$PLAYERS" =~ ^[1-9][0-9]{0,3}$ && "$SECONDS_PER_PHASE" =~ ^[1-9][0-9]{0,2}$ ]] || die "--players and --seconds take whole numbers"
+[[ "$PLAYERS" =~ ^[1-9][0-9]{0,4}$ && "$SESSIONS" =~ ^[1-9][0-9]{0,3}$ && "$SECONDS_PER_PHASE" =~ ^[1-9][0-9]{0,2}$ ]] \
+    || die "--players, --sessions and --seconds take whole numbers"
+(( SESSIONS <= PLAYERS )) || die "--sessions cannot exceed --players (a player plays one round at a time)"
 
 postgres_bin() {
     local dir found=""
@@ -144,7 +149,7 @@ say "PostgreSQL $("$PG_BIN/postgres" --version | awk '{print $3}'), nodes on :$P
 
 status=0
 dotnet "$CLIENT_DLL" --one "http://127.0.0.1:$PORT_ONE" --two "http://127.0.0.1:$PORT_TWO" --db "$DB" --salt "$SALT" \
-    --node-a "$NODE_A" --node-b "$NODE_B" --balancer "$BALANCER" --postgres "$PG_PID" --players "$PLAYERS" --seconds "$SECONDS_PER_PHASE" || status=$?
+    --node-a "$NODE_A" --node-b "$NODE_B" --balancer "$BALANCER" --postgres "$PG_PID" --players "$PLAYERS" --sessions "$SESSIONS" --seconds "$SECONDS_PER_PHASE" || status=$?
 wait "$NODE_B" 2>/dev/null || true
 NODE_B=""
 if grep -q " fail: " "$WORK/node-$PORT_A.log"; then

@@ -52,8 +52,15 @@ public sealed class PostgresStore : IStore
     public async Task<bool> TryUseOnceAsync(string nonce, long expiresMs, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        return await ExecuteAsync(c, null, "INSERT INTO used_once (nonce, expires_ms) VALUES (@nonce, @expires) ON CONFLICT (nonce) DO NOTHING",
+        await using var t = await c.BeginTransactionAsync(Whole);
+        // The commit does not wait for its flush: a request that changes anything commits after this, and flushing
+        // its change flushes the spent nonce before it. Only a nonce whose request changed nothing can be lost, with
+        // the database's last moments in a crash, and spending such a stamp once more changes nothing either.
+        await ExecuteAsync(c, t, "SET LOCAL synchronous_commit TO OFF", Whole);
+        var used = await ExecuteAsync(c, t, "INSERT INTO used_once (nonce, expires_ms) VALUES (@nonce, @expires) ON CONFLICT (nonce) DO NOTHING",
             Whole, ("nonce", nonce), ("expires", expiresMs)) == 1;
+        await t.CommitAsync(Whole);
+        return used;
     }
 
     public async Task PurgeExpiredAsync(long nowMs, CancellationToken ct)
