@@ -52,15 +52,23 @@ public sealed class PostgresStore : IStore
     public async Task<bool> TryUseOnceAsync(string nonce, long expiresMs, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        await using var t = await c.BeginTransactionAsync(Whole);
-        // The commit does not wait for its flush: a request that changes anything commits after this, and flushing
-        // its change flushes the spent nonce before it. Only a nonce whose request changed nothing can be lost, with
-        // the database's last moments in a crash, and spending such a stamp once more changes nothing either.
-        await ExecuteAsync(c, t, "SET LOCAL synchronous_commit TO OFF", Whole);
-        var used = await ExecuteAsync(c, t, "INSERT INTO used_once (nonce, expires_ms) VALUES (@nonce, @expires) ON CONFLICT (nonce) DO NOTHING",
-            Whole, ("nonce", nonce), ("expires", expiresMs)) == 1;
-        await t.CommitAsync(Whole);
-        return used;
+        // One round trip, one (implicit) transaction, whose commit does not wait for its flush: a request that changes
+        // anything commits after this, and flushing its change flushes the spent nonce before it. Only a nonce whose
+        // request changed nothing can be lost, with the database's last moments in a crash, and spending such a stamp
+        // once more changes nothing either.
+        await using var batch = new NpgsqlBatch(c)
+        {
+            BatchCommands =
+            {
+                new NpgsqlBatchCommand("SELECT set_config('synchronous_commit', 'off', true)"),
+                new NpgsqlBatchCommand("INSERT INTO used_once (nonce, expires_ms) VALUES ($1, $2) ON CONFLICT (nonce) DO NOTHING")
+                {
+                    Parameters = { new NpgsqlParameter { Value = nonce }, new NpgsqlParameter { Value = expiresMs } },
+                },
+            },
+        };
+        await batch.ExecuteNonQueryAsync(Whole);
+        return batch.BatchCommands[1].RecordsAffected == 1;
     }
 
     public async Task PurgeExpiredAsync(long nowMs, CancellationToken ct)
