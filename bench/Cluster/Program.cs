@@ -4,7 +4,7 @@ using System.Globalization;
 using Npgsql;
 using Zumvo.ClusterBench;
 
-// The load client of bench/cluster/run.sh: players sign in through the balancer, then play for a phase against one
+// The load client of bench/Cluster/run.sh: players sign in through the balancer, then play for a phase against one
 // node, a phase against two, and a phase against two of which one is killed (SIGKILL) part-way; afterwards every
 // acknowledged workout is looked up in the database. Exit code 1 when one is missing, doubled or has other figures.
 var options = Options.Parse(args);

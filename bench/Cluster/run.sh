@@ -3,7 +3,7 @@
 # nginx in front (one address balancing over node A alone, one over both), and the load client (bench/Cluster), whose
 # players run signed start / pause / stop / daily-record flows for a phase on one node, a phase on two, and a phase on
 # two during which node B is killed with SIGKILL. It ends by checking every acknowledged workout in the database.
-#   bench/cluster/run.sh [--players N] [--sessions N] [--seconds S]
+#   bench/Cluster/run.sh [--players N] [--sessions N] [--seconds S]
 # (players: accounts, 2000; sessions: players playing at once, 64; seconds: length of each phase, 10)
 # PostgreSQL and nginx come from Debian's packages (installed when missing and run as root); as root, PostgreSQL
 # runs as an unprivileged user of its own. Everything started here is stopped and removed at the end.
