@@ -70,7 +70,10 @@ async Task<double> PhaseAsync(string name, HttpClient http, TimeSpan length, Tim
         Process.GetProcessById(options.NodeB).Kill();
         await play;
         killNote = string.Create(CultureInfo.InvariantCulture,
-            $"; node B killed at {Stopwatch.GetElapsedTime(started, killedAt).TotalSeconds:0.0} s, {timings.Failures - failedBefore} requests failed after it");
+            $"; node B killed at {Stopwatch.GetElapsedTime(started, killedAt).TotalSeconds:0.0} s, {timings.Failures - failedBefore} requests failed after it") +
+            (timings.Failures > failedBefore
+                ? string.Create(CultureInfo.InvariantCulture, $", the last {Stopwatch.GetElapsedTime(killedAt, timings.LastFailure).TotalMilliseconds:0} ms after it")
+                : "");
     }
     await play;
     var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;

@@ -7,6 +7,7 @@ internal sealed class Timings
     private readonly List<double> signed = new(1 << 20);
     private readonly List<double> stamps = new(1 << 20);
     private long failures;
+    private long lastFailure;
 
     public void Signed(double ms)
     {
@@ -18,9 +19,16 @@ internal sealed class Timings
         lock (gate) stamps.Add(ms);
     }
 
-    public void Failed() => Interlocked.Increment(ref failures);
+    public void Failed()
+    {
+        Interlocked.Increment(ref failures);
+        Interlocked.Exchange(ref lastFailure, System.Diagnostics.Stopwatch.GetTimestamp());
+    }
 
     public long Failures => Interlocked.Read(ref failures);
+
+    /// <summary>When the last request failed (a <see cref="System.Diagnostics.Stopwatch"/> timestamp), 0 when none did.</summary>
+    public long LastFailure => Interlocked.Read(ref lastFailure);
 
     /// <summary>Signed requests and time-stamp requests, the signed ones' 50th and 99th percentile.</summary>
     public (int Signed, int Stamps, double P50, double P99) Summary()
