@@ -53,17 +53,23 @@ internal static class SignedApi
             case TimeStampStatus.Expired:
                 return ApiAnswer.Refuse(ApiCode.ExpiredTimeStamp, "时间戳已过期，请重新获取");
         }
-        if (!await server.Store.TryUseOnceAsync(check.Nonce, check.ExpiresMs, ct))
+        var token = needsToken ? form.Get("token") : null;
+        long? uid = null;
+        if (needsToken && !string.IsNullOrEmpty(token))
+        {
+            // The stamp is spent and the token looked up in one step.
+            (var isNew, uid) = await server.Store.UseOnceAndFindTokenUserAsync(check.Nonce, check.ExpiresMs, UserTokens.Hash(token), now, ct);
+            if (!isNew) return ApiAnswer.Refuse(ApiCode.ReusedTimeStamp, "时间戳已使用，请重新获取");
+        }
+        else if (!await server.Store.TryUseOnceAsync(check.Nonce, check.ExpiresMs, ct))
+        {
             return ApiAnswer.Refuse(ApiCode.ReusedTimeStamp, "时间戳已使用，请重新获取");
+        }
         await server.PurgeNowAndThenAsync(now, ct);
 
-        long? uid = null;
-        string? token = null;
         if (needsToken)
         {
-            token = form.Get("token");
             if (string.IsNullOrEmpty(token)) return ApiAnswer.Refuse(ApiCode.SignInInvalid, "请先登录");
-            uid = await server.Store.FindTokenUserAsync(UserTokens.Hash(token), now, ct);
             if (uid is null) return ApiAnswer.Refuse(ApiCode.SignInInvalid, "登录已失效，请重新登录");
         }
         return await handler(new ApiRequest(form, uid, token, now, ct));

@@ -77,4 +77,12 @@ public interface IStore : IDisposable
     /// <paramref name="uid"/> wherever it is.
     /// </summary>
     Task<Leaderboard> LeaderboardAsync(int fid, long fromMs, long toMs, int limit, long? uid, CancellationToken ct);
+
+    // Several nodes on one store.
+
+    /// <summary>
+    /// <see cref="TryUseOnceAsync"/> and, when the value was new, <see cref="FindTokenUserAsync"/> in one step: whether
+    /// the value was new, and the token's user (none when the value was used before or the token is not live).
+    /// </summary>
+    Task<(bool New, long? Uid)> UseOnceAndFindTokenUserAsync(string nonce, long expiresMs, byte[] tokenHash, long nowMs, CancellationToken ct);
 }

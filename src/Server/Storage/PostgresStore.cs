@@ -52,21 +52,7 @@ public sealed class PostgresStore : IStore
     public async Task<bool> TryUseOnceAsync(string nonce, long expiresMs, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        // One round trip, one (implicit) transaction, whose commit does not wait for its flush: a request that changes
-        // anything commits after this, and flushing its change flushes the spent nonce before it. Only a nonce whose
-        // request changed nothing can be lost, with the database's last moments in a crash, and spending such a stamp
-        // once more changes nothing either.
-        await using var batch = new NpgsqlBatch(c)
-        {
-            BatchCommands =
-            {
-                new NpgsqlBatchCommand("SELECT set_config('synchronous_commit', 'off', true)"),
-                new NpgsqlBatchCommand("INSERT INTO used_once (nonce, expires_ms) VALUES ($1, $2) ON CONFLICT (nonce) DO NOTHING")
-                {
-                    Parameters = { new NpgsqlParameter { Value = nonce }, new NpgsqlParameter { Value = expiresMs } },
-                },
-            },
-        };
+        await using var batch = UseOnceBatch(c, nonce, expiresMs);
         await batch.ExecuteNonQueryAsync(Whole);
         return batch.BatchCommands[1].RecordsAffected == 1;
     }
@@ -300,6 +286,43 @@ public sealed class PostgresStore : IStore
         while (await reader.ReadAsync(ct)) list.Add(new AnalyticsEvent(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3)));
         return list;
     }
+
+    public async Task<(bool New, long? Uid)> UseOnceAndFindTokenUserAsync(string nonce, long expiresMs, byte[] tokenHash, long nowMs, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var batch = UseOnceBatch(c, nonce, expiresMs);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT uid FROM tokens WHERE token_hash = $1 AND revoked_ms IS NULL AND expires_ms > $2")
+        {
+            Parameters = { new NpgsqlParameter { Value = tokenHash }, new NpgsqlParameter { Value = nowMs } },
+        });
+        long? uid = null;
+        await using (var reader = await batch.ExecuteReaderAsync(Whole))
+        {
+            while (await reader.NextResultAsync(Whole))
+                if (await reader.ReadAsync(Whole)) uid = reader.GetInt64(0);
+        }
+        // A nonce used before answers no user, whatever the token.
+        var isNew = batch.BatchCommands[1].RecordsAffected == 1;
+        return (isNew, isNew ? uid : null);
+    }
+
+    /// <summary>
+    /// Records a nonce in one (implicit) transaction whose commit does not wait for its flush: a request that changes
+    /// anything commits after this, and flushing its change flushes the spent nonce before it. Only a nonce whose
+    /// request changed nothing can be lost, with the database's last moments in a crash, and spending such a stamp
+    /// once more changes nothing either. The insert is the batch's second command.
+    /// </summary>
+    private static NpgsqlBatch UseOnceBatch(NpgsqlConnection c, string nonce, long expiresMs) => new(c)
+    {
+        BatchCommands =
+        {
+            new NpgsqlBatchCommand("SELECT set_config('synchronous_commit', 'off', true)"),
+            new NpgsqlBatchCommand("INSERT INTO used_once (nonce, expires_ms) VALUES ($1, $2) ON CONFLICT (nonce) DO NOTHING")
+            {
+                Parameters = { new NpgsqlParameter { Value = nonce }, new NpgsqlParameter { Value = expiresMs } },
+            },
+        },
+    };
 
     public void Dispose() => source.Dispose();
 

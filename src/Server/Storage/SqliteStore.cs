@@ -262,6 +262,12 @@ public sealed class SqliteStore : IStore
             Whole, ("$now", nowMs), ("$key", key)) == 1;
     }
 
+    public async Task<(bool New, long? Uid)> UseOnceAndFindTokenUserAsync(string nonce, long expiresMs, byte[] tokenHash, long nowMs, CancellationToken ct)
+    {
+        if (!await TryUseOnceAsync(nonce, expiresMs, ct)) return (false, null);
+        return (true, await FindTokenUserAsync(tokenHash, nowMs, ct));
+    }
+
     public async Task<bool> PingAsync(CancellationToken ct)
     {
         try

@@ -307,6 +307,25 @@ public abstract class StoreTests : IAsyncLifetime
         Assert.Equal(events[..1], await Store.ListAnalyticsEventsAsync(Now + 20, Now + 21, None));
     }
 
+    [StoreFact]
+    public async Task Spending_a_value_with_a_token_answers_its_user_only_the_first_time_and_only_while_it_lives()
+    {
+        var uid = (await Store.SignInAsync("qq", "open-1", null, "n", Now, None)).User.Uid;
+        byte[] live = [1, 2, 3], revoked = [4, 5, 6], unknown = [7, 8, 9];
+        await Store.AddTokenAsync(live, uid, Now, Now + 1000, None);
+        await Store.AddTokenAsync(revoked, uid, Now, Now + 1000, None);
+        Assert.True(await Store.RevokeTokenAsync(revoked, Now, None));
+
+        Assert.Equal((true, uid), await Store.UseOnceAndFindTokenUserAsync("t:1", Now + 100, live, Now, None));
+        Assert.Equal((false, null), await Store.UseOnceAndFindTokenUserAsync("t:1", Now + 100, live, Now, None));
+        Assert.False(await Store.TryUseOnceAsync("t:1", Now + 100, None));
+        Assert.Equal((true, null), await Store.UseOnceAndFindTokenUserAsync("t:2", Now + 100, revoked, Now, None));
+        Assert.Equal((true, null), await Store.UseOnceAndFindTokenUserAsync("t:3", Now + 100, unknown, Now, None));
+        Assert.Equal((true, null), await Store.UseOnceAndFindTokenUserAsync("t:4", Now + 2000, live, Now + 1000, None)); // expired
+        Assert.True(await Store.TryUseOnceAsync("t:5", Now + 100, None));
+        Assert.Equal((false, null), await Store.UseOnceAndFindTokenUserAsync("t:5", Now + 100, live, Now, None));
+    }
+
     public sealed class OnSqlite : StoreTests
     {
         protected override bool UsesPostgres => false;
