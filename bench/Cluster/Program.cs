@@ -4,8 +4,8 @@ using System.Globalization;
 using Npgsql;
 using Zumvo.ClusterBench;
 
-// The load client of bench/Cluster/run.sh: players sign in through the balancer, then play for a phase against one
-// node, a phase against two, and a phase against two of which one is killed (SIGKILL) part-way; afterwards every
+// The load client of bench/Cluster/run.sh: players sign in through the balancer, then play against one node and against
+// two in alternating slices, then against two of which one is killed (SIGKILL) part-way; afterwards every
 // acknowledged workout is looked up in the database. Exit code 1 when one is missing, doubled or has other figures.
 var options = Options.Parse(args);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -32,19 +32,29 @@ int[] roots = [Environment.ProcessId, options.NodeA, options.NodeB, options.Bala
 string[] names = ["client", "node A", "node B", "balancer", "PostgreSQL"];
 
 // Both nodes' code reaches its optimised tier before anything is measured.
-await PhaseAsync("warm-up", one, TimeSpan.FromSeconds(5), null, print: false);
-await PhaseAsync("warm-up", two, TimeSpan.FromSeconds(5), null, print: false);
-var single = await PhaseAsync("one node", one, TimeSpan.FromSeconds(options.Seconds), null);
-var both = await PhaseAsync("two nodes", two, TimeSpan.FromSeconds(options.Seconds), null);
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"two nodes / one node: {both / Math.Max(single, 1):0.00}"));
-await PhaseAsync("kill", two, TimeSpan.FromSeconds(options.Seconds), TimeSpan.FromSeconds(options.Seconds * 0.4));
+await PlayAsync(one, TimeSpan.FromSeconds(5), new Measured(roots.Length), null);
+await PlayAsync(two, TimeSpan.FromSeconds(5), new Measured(roots.Length), null);
+// One node and two take turns in slices, so both see the machine's other load alike.
+var single = new Measured(roots.Length);
+var both = new Measured(roots.Length);
+var slice = TimeSpan.FromSeconds(options.Seconds / 4.0);
+for (var turn = 0; turn < 4; turn++)
+{
+    await PlayAsync(one, slice, single, null);
+    await PlayAsync(two, slice, both, null);
+}
+Print("one node", single, "");
+Print("two nodes", both, "");
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"two nodes / one node: {both.Rate / Math.Max(single.Rate, 1):0.00}"));
+var kill = new Measured(roots.Length);
+Print("kill", kill, await PlayAsync(two, TimeSpan.FromSeconds(options.Seconds), kill, TimeSpan.FromSeconds(options.Seconds * 0.4)));
 
 return await CheckAsync() ? 0 : 1;
 
-// Plays for the phase's length and prints its figures; kills node B after `killAfter` when given. Returns signed requests/s.
-async Task<double> PhaseAsync(string name, HttpClient http, TimeSpan length, TimeSpan? killAfter, bool print = true)
+// Plays for `length` into `measured`; kills node B after `killAfter` when given, and says how that went.
+async Task<string> PlayAsync(HttpClient http, TimeSpan length, Measured measured, TimeSpan? killAfter)
 {
-    var timings = new Timings();
+    var timings = measured.Timings;
     using var stop = new CancellationTokenSource(length);
     var cpuBefore = CpuMeter.Seconds(roots);
     var machineBefore = CpuMeter.MachineSeconds();
@@ -59,7 +69,7 @@ async Task<double> PhaseAsync(string name, HttpClient http, TimeSpan length, Tim
             waiting.Enqueue(player);
         }
     })));
-    var killNote = "";
+    var note = "";
     double[]? atKill = null;
     if (killAfter is { } after)
     {
@@ -69,29 +79,36 @@ async Task<double> PhaseAsync(string name, HttpClient http, TimeSpan length, Tim
         var killedAt = Stopwatch.GetTimestamp();
         Process.GetProcessById(options.NodeB).Kill();
         await play;
-        killNote = string.Create(CultureInfo.InvariantCulture,
+        note = string.Create(CultureInfo.InvariantCulture,
             $"; node B killed at {Stopwatch.GetElapsedTime(started, killedAt).TotalSeconds:0.0} s, {timings.Failures - failedBefore} requests failed after it") +
             (timings.Failures > failedBefore
                 ? string.Create(CultureInfo.InvariantCulture, $", the last {Stopwatch.GetElapsedTime(killedAt, timings.LastFailure).TotalMilliseconds:0} ms after it")
                 : "");
     }
     await play;
-    var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+    measured.Seconds += Stopwatch.GetElapsedTime(started).TotalSeconds;
     var cpuAfter = CpuMeter.Seconds(roots);
-    var machine = CpuMeter.MachineSeconds() - machineBefore;
-    var (signed, stamps, p50, p99) = timings.Summary();
-    var rate = signed / seconds;
-    if (print)
+    var used = 0.0;
+    for (var i = 0; i < roots.Length; i++)
     {
         // A killed node counts until its kill.
-        var used = cpuAfter.Select((after, i) => (double.IsNaN(after) && atKill is not null ? atKill[i] : after) - cpuBefore[i]).ToArray();
-        var cpu = string.Join(", ", names.Select((n, i) => string.Create(CultureInfo.InvariantCulture, $"{n} {used[i] / seconds:0.0}")));
-        // What the machine's other processes took meanwhile (other work on a shared machine).
-        cpu += string.Create(CultureInfo.InvariantCulture, $", other processes {Math.Max(0, machine - used.Sum()) / seconds:0.0}");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name}: {rate:0} signed requests/s (+{stamps / seconds:0} time stamps/s), p50 {p50:0.00} ms, p99 {p99:0.00} ms, {timings.Failures} failed{killNote}; cores busy: {cpu}"));
+        var part = (double.IsNaN(cpuAfter[i]) && atKill is not null ? atKill[i] : cpuAfter[i]) - cpuBefore[i];
+        if (double.IsNaN(part)) continue;
+        measured.Cpu[i] += part;
+        used += part;
     }
-    return rate;
+    // What the machine's other processes took meanwhile (other work on a shared machine).
+    measured.Others += Math.Max(0, CpuMeter.MachineSeconds() - machineBefore - used);
+    return note;
+}
+
+void Print(string name, Measured measured, string note)
+{
+    var (signed, stamps, p50, p99) = measured.Timings.Summary();
+    var cpu = string.Join(", ", names.Select((n, i) => string.Create(CultureInfo.InvariantCulture, $"{n} {measured.Cpu[i] / measured.Seconds:0.0}")));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{name}: {signed / measured.Seconds:0} signed requests/s (+{stamps / measured.Seconds:0} time stamps/s), p50 {p50:0.00} ms, p99 {p99:0.00} ms, " +
+        $"{measured.Timings.Failures} failed{note}; cores busy: {cpu}, other processes {measured.Others / measured.Seconds:0.0}"));
 }
 
 // Every acknowledged workout stored once, with its last acknowledged figures (or those of a later report that got no answer).
