@@ -49,7 +49,7 @@ PG_BIN="$(postgres_bin)"
 [[ -n "$PG_BIN" ]] || { apt_install postgresql; PG_BIN="$(postgres_bin)"; }
 [[ -n "$PG_BIN" ]] || die "postgresql is installed but no initdb was found under /usr/lib/postgresql"
 NGINX="$(command -v nginx || true)"
-[[ -n "$NGINX" || ! -x /usr/sbin/nginx ]] || NGINX=/usr/sbin/nginx
+if [[ -z "$NGINX" && -x /usr/sbin/nginx ]]; then NGINX=/usr/sbin/nginx; fi
 [[ -n "$NGINX" ]] || { apt_install nginx; NGINX=/usr/sbin/nginx; }
 command -v python3 >/dev/null 2>&1 || die "python3 is needed to pick free ports"
 
@@ -93,10 +93,11 @@ SALT="$(head -c 20 /dev/urandom | base64 | tr -d '/+=' | head -c 24)bench"
 KEY="$(head -c 32 /dev/urandom | base64)"
 mkdir -m 700 "$WORK/data" "$WORK/nginx"
 
-# Both nodes: one database, one data folder (the uploaded objects), one salt and one signing key.
+# Both nodes: one database, one data folder (the uploaded objects), one salt and one signing key (the secrets in the
+# environment, which other users cannot read, rather than on the command line).
 start_node() {
-    dotnet "$SERVER_DLL" --urls "http://127.0.0.1:$1" --data-dir "$WORK/data" --store postgres --db "$DB" \
-        --Zumvo:Nodes 2 --Zumvo:SigningKey "$KEY" --Zumvo:Salt "$SALT" --Zumvo:PublicUrl "http://127.0.0.1:$PORT_TWO" \
+    Zumvo__SigningKey="$KEY" Zumvo__Salt="$SALT" dotnet "$SERVER_DLL" --urls "http://127.0.0.1:$1" --data-dir "$WORK/data" \
+        --store postgres --db "$DB" --Zumvo:Nodes 2 --Zumvo:PublicUrl "http://127.0.0.1:$PORT_TWO" \
         --Logging:LogLevel:Default Warning >"$WORK/node-$1.log" 2>&1 &
 }
 start_node "$PORT_A"; NODE_A=$!
@@ -148,7 +149,7 @@ wait_up "http://127.0.0.1:$PORT_TWO" "$WORK/nginx/error.log"
 say "PostgreSQL $("$PG_BIN/postgres" --version | awk '{print $3}'), nodes on :$PORT_A and :$PORT_B, nginx $("$NGINX" -v 2>&1 | sed 's|.*/||') on :$PORT_ONE (node A) and :$PORT_TWO (both)"
 
 status=0
-dotnet "$CLIENT_DLL" --one "http://127.0.0.1:$PORT_ONE" --two "http://127.0.0.1:$PORT_TWO" --db "$DB" --salt "$SALT" \
+ZUMVO_BENCH_SALT="$SALT" dotnet "$CLIENT_DLL" --one "http://127.0.0.1:$PORT_ONE" --two "http://127.0.0.1:$PORT_TWO" --db "$DB" \
     --node-a "$NODE_A" --node-b "$NODE_B" --balancer "$BALANCER" --postgres "$PG_PID" --players "$PLAYERS" --sessions "$SESSIONS" --seconds "$SECONDS_PER_PHASE" || status=$?
 wait "$NODE_B" 2>/dev/null || true
 NODE_B=""
