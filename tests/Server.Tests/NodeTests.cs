@@ -140,6 +140,42 @@ public sealed class NodeSettingTests
     }
 
     [Fact]
+    public async Task The_standalone_server_says_in_one_line_why_a_second_node_cannot_start()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("zumvo-server-nodes").FullName;
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+            {
+                ArgumentList =
+                {
+                    Path.Combine(AppContext.BaseDirectory, "Zumvo.Server.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dataDir,
+                    "--Zumvo:Salt", "0123456789abcdef0123456789a", "--Zumvo:Nodes", "2", "--Zumvo:PublicUrl", "http://balancer.zumvo.test",
+                },
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            start.Environment.Remove("Zumvo__SigningKey");
+            using var server = System.Diagnostics.Process.Start(start)!;
+            var output = server.StandardOutput.ReadToEndAsync();
+            var errors = server.StandardError.ReadToEndAsync();
+            using var guard = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            await server.WaitForExitAsync(guard.Token);
+
+            Assert.Equal(1, server.ExitCode);
+            var line = Assert.Single((await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("zumvo-server: cannot start: 2 nodes need one shared signing key (Zumvo:SigningKey)", line);
+            Assert.DoesNotContain("Parameter", line);
+            Assert.Equal("", await output);
+            Assert.False(File.Exists(Path.Combine(dataDir, "server.db")));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_node_count_comes_from_the_configuration()
     {
         var config = ServerConfiguration.Load(["--data-dir", Path.GetTempPath(), "--Zumvo:Salt", "0123456789abcdef0123456789a", "--Zumvo:Nodes", "2"]);
