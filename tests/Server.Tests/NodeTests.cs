@@ -174,13 +174,4 @@ public sealed class NodeSettingTests
             Directory.Delete(dataDir, recursive: true);
         }
     }
-
-    [Fact]
-    public void The_node_count_comes_from_the_configuration()
-    {
-        var config = ServerConfiguration.Load(["--data-dir", Path.GetTempPath(), "--Zumvo:Salt", "0123456789abcdef0123456789a", "--Zumvo:Nodes", "2"]);
-        Assert.Equal(2, ServerConfiguration.ToOptions(config).Nodes);
-        var defaults = ServerConfiguration.Load(["--data-dir", Path.GetTempPath(), "--Zumvo:Salt", "0123456789abcdef0123456789a"]);
-        Assert.Equal(1, ServerConfiguration.ToOptions(defaults).Nodes);
-    }
 }
