@@ -43,13 +43,16 @@ internal static class CpuMeter
         return result;
     }
 
-    /// <summary>The CPU seconds all of the machine's processes have used so far (from /proc/stat: all but idle and I/O wait).</summary>
-    public static double MachineSeconds()
+    /// <summary>
+    /// The machine's CPU seconds so far (from /proc/stat): spent in processes (user, nice, system), in interrupts
+    /// (loopback traffic is handled there, for no process), and stolen by the hypervisor.
+    /// </summary>
+    public static (double Processes, double Interrupts, double Stolen) MachineSeconds()
     {
-        var fields = File.ReadLines("/proc/stat").First().Split(' ', StringSplitOptions.RemoveEmptyEntries);
         // cpu user nice system idle iowait irq softirq steal
-        var busy = new[] { 1, 2, 3, 6, 7, 8 }.Sum(i => long.Parse(fields[i], CultureInfo.InvariantCulture));
-        return busy / TicksPerSecond;
+        var fields = File.ReadLines("/proc/stat").First().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        double Sum(params int[] columns) => columns.Sum(i => long.Parse(fields[i], CultureInfo.InvariantCulture)) / TicksPerSecond;
+        return (Sum(1, 2, 3), Sum(6, 7), Sum(8));
     }
 
     private static bool IsIn(int pid, int root, Dictionary<int, int> parent)

@@ -98,7 +98,10 @@ async Task<string> PlayAsync(HttpClient http, TimeSpan length, Measured measured
         used += part;
     }
     // What the machine's other processes took meanwhile (other work on a shared machine).
-    measured.Others += Math.Max(0, CpuMeter.MachineSeconds() - machineBefore - used);
+    var machineAfter = CpuMeter.MachineSeconds();
+    measured.Others += Math.Max(0, machineAfter.Processes - machineBefore.Processes - used);
+    measured.Interrupts += machineAfter.Interrupts - machineBefore.Interrupts;
+    measured.Stolen += machineAfter.Stolen - machineBefore.Stolen;
     return note;
 }
 
@@ -108,7 +111,8 @@ void Print(string name, Measured measured, string note)
     var cpu = string.Join(", ", names.Select((n, i) => string.Create(CultureInfo.InvariantCulture, $"{n} {measured.Cpu[i] / measured.Seconds:0.0}")));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{name}: {signed / measured.Seconds:0} signed requests/s (+{stamps / measured.Seconds:0} time stamps/s), p50 {p50:0.00} ms, p99 {p99:0.00} ms, " +
-        $"{measured.Timings.Failures} failed{note}; cores busy: {cpu}, other processes {measured.Others / measured.Seconds:0.0}"));
+        $"{measured.Timings.Failures} failed{note}; cores busy: {cpu}, other processes {measured.Others / measured.Seconds:0.0}, " +
+        $"interrupts {measured.Interrupts / measured.Seconds:0.0}, stolen by the hypervisor {measured.Stolen / measured.Seconds:0.0}"));
 }
 
 // Every acknowledged workout stored once, with its last acknowledged figures (or those of a later report that got no answer).
