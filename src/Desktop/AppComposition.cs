@@ -53,6 +53,7 @@ internal static class AppComposition
         world.SetService<IFramePacing>(new RaylibFramePacing(initialFps: 60));
         var desktopHost = new DesktopHost(world, () => RaylibScreen.Size, ScreenSaverInhibitor.ForThisSystem());
         world.SetService<IHost>(desktopHost);
+        world.SetService<IShareService>(new DesktopShareService(desktopHost, world.GetService<IClipboard>(), new ProcessCommandRunner()));
         var frameRate = OnDemondRenderingUtils.GetInstance(world);
         frameRate.idleFrameInterval = options.IdleFrameInterval;
         frameRate.SetTargetFPS(60);

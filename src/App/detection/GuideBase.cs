@@ -137,8 +137,8 @@ public abstract class GuideBase : IPanel
         if (Templates.Instantiate(World, key, host) is null) Log.Warning($"guide: no instruction animation at {key}");
     }
 
-    /// <summary>The journal button; the journal is not built yet.</summary>
-    public virtual void GuideBaseOpenClock() => ComingSoon.Show(World);
+    /// <summary>The journal button: the game's journal over this page (the sign-in page when nobody is signed in).</summary>
+    public virtual void GuideBaseOpenClock() => OpenClock.Open(World, gameType, true, GameObject);
 
     public abstract void StartGame();
 

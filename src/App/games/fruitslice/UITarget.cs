@@ -103,11 +103,12 @@ public sealed class UITarget : ResultPageBase
     /// <summary>Whole seconds as "MM:SS", or "HH:MM:SS" from one hour on.</summary>
     public static string getTime(int seconds) => Game.Rope.UITarget.getTime(seconds);
 
-    /// <summary>Sharing is not built yet.</summary>
-    public void Share() => ComingSoon.Show(World);
+    /// <summary>Shares the figures shown.</summary>
+    public void Share() => ShareResult.Open(World, GameType.FruitSlice, calories, duration, score, value, GameObject);
 
-    /// <summary>The journal is not built yet.</summary>
-    public void OpenRecord() => ComingSoon.Show(World);
+    /// <summary>The fruit-slice journal over this page, the camera view and the in-game page.</summary>
+    public void OpenRecord() => OpenClock.Open(World, GameType.FruitSlice, false, GameObject,
+        UIManager.Of(World)?.Get<UIRender>()?.GameObject, UIManager.Of(World)?.Get<UIGame>()?.GameObject);
 
     /// <summary>Closes the page and ends the game for the guide.</summary>
     public void ExitGame()

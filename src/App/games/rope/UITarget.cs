@@ -70,14 +70,19 @@ public sealed class UITarget : IPanel
     {
         if (bound == on) return;
         bound = on;
-        Listen(bt_share, ShowComingSoon, on);
-        Listen(bt_Record, ShowComingSoon, on);
+        Listen(bt_share, Share, on);
+        Listen(bt_Record, OpenRecord, on);
         Listen(bt_Exit, Exit, on);
         Listen(bt_Continue, Continue, on);
         Listen(bt_NextNewGame, NextGame, on);
     }
 
-    private void ShowComingSoon() => ComingSoon.Show(World);
+    /// <summary>Shares the figures shown.</summary>
+    public void Share() => ShareResult.Open(World, GameType.Rope, calories, duration, score, value, GameObject);
+
+    /// <summary>The rope journal over this page, the camera view, the in-game page and the player.</summary>
+    public void OpenRecord() => OpenClock.Open(World, GameType.Rope, false, GameObject,
+        UIManager.Of(World)?.Get<UIRender>()?.GameObject, UIManager.Of(World)?.Get<UIGame>()?.GameObject, Round?.Player?.GameObject);
 
     private static void Listen(Button? button, Action action, bool on)
     {

@@ -90,11 +90,12 @@ public sealed class UITarget : ResultPageBase
     /// <summary>Whole seconds as "MM:SS", or "HH:MM:SS" from one hour on.</summary>
     public static string getTime(int seconds) => Game.Rope.UITarget.getTime(seconds);
 
-    /// <summary>Sharing is not built yet.</summary>
-    public void Share() => ComingSoon.Show(World);
+    /// <summary>Shares the figures shown.</summary>
+    public void Share() => ShareResult.Open(World, GameType.Squat, curCal, curTime, 0, curNumber, GameObject);
 
-    /// <summary>The journal is not built yet.</summary>
-    public void OpenClockGuideSquat() => ComingSoon.Show(World);
+    /// <summary>The squat journal over this page, the camera view, the in-game page and the player.</summary>
+    public void OpenClockGuideSquat() => OpenClock.Open(World, GameType.Squat, false, GameObject,
+        UIManager.Of(World)?.Get<UIRender>()?.GameObject, UIManager.Of(World)?.Get<UIGame>()?.GameObject, Round?.player?.GameObject);
 
     /// <summary>The round runs on from where it was paused.</summary>
     public void Continue()
