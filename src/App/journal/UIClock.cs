@@ -40,6 +40,9 @@ public sealed class UIClock : IPanel
     /// <summary>Shown when the selected day has no workout.</summary>
     public GameObject? emptyHint;
 
+    /// <summary>Shown when the selected day has workouts (how to delete one).</summary>
+    public GameObject? rowsHint;
+
     public UIMonthChart? monthChart;
     public UIClockInit? uIClockInit;
 
@@ -438,6 +441,7 @@ public sealed class UIClock : IPanel
         foreach (var row in uIRecords) row.GameObject.SetAsLastSibling();
         MonthRecored?.GameObject.SetAsLastSibling();
         emptyHint?.SetActive(uIRecords.Length == 0);
+        rowsHint?.SetActive(uIRecords.Length > 0);
     }
 
     private void BuildDayList()

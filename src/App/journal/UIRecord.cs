@@ -33,6 +33,10 @@ public sealed class UIRecord : Component, IPointerDownHandler, IPointerUpHandler
     public int score;
     public Text? txtTimeStep, txtValue, txtCalories, txtScore, txtDuration, txtstyle;
     public UIClock? uIClock;
+
+    /// <summary>Graphics that take the game's colour.</summary>
+    public Graphic[] tinted = [];
+
     public float touchTime;
     public bool openDeleteButtom;
     public bool clickDown;
@@ -59,6 +63,11 @@ public sealed class UIRecord : Component, IPointerDownHandler, IPointerUpHandler
         Set(txtDuration, JournalCalendar.getTime(duration));
         Set(txtScore, score.ToString(CultureInfo.InvariantCulture));
         transScore?.SetActive(gameType == GameType.FruitSlice);
+        var main = UIClockInit.MainColor(gameType);
+        foreach (var g in tinted)
+        {
+            if (g is { Destroyed: false }) g.Color = main with { A = g.Color.A };
+        }
     }
 
     /// <summary>The mode name from the first comma-separated element of the style.</summary>

@@ -16,6 +16,9 @@ public sealed class UIShare2 : IPanel
     public const string SavedTip = "分享图片已保存";
     public const float SlideSeconds = 0.3f;
 
+    /// <summary>The frost's alpha when the page is fully shown.</summary>
+    public const float FrostAlpha = 0.6f;
+
     public enum ShareFrom
     {
         DailyStats = 0,
@@ -222,7 +225,7 @@ public sealed class UIShare2 : IPanel
         if (imgBlurMask is not null)
         {
             imgBlurMask.Color = imgBlurMask.Color.WithAlpha(0);
-            blur = imgBlurMask.FadeTo(1f, SlideSeconds).SetUpdate(true).SetLink(GameObject);
+            blur = imgBlurMask.FadeTo(FrostAlpha, SlideSeconds).SetUpdate(true).SetLink(GameObject);
         }
         if (objectMain is not null)
         {
