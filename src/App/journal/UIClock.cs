@@ -228,7 +228,7 @@ public sealed class UIClock : IPanel
             UIDelete?.Close();
             if (answer is not { code: 0 })
             {
-                Hall.Of(World)?.ShowMassage(answer?.message is { Length: > 0 } m ? m : DeleteFailedTip);
+                Tip(answer?.message is { Length: > 0 } m ? m : DeleteFailedTip);
                 return;
             }
             RemoveRows(id);
@@ -380,7 +380,7 @@ public sealed class UIClock : IPanel
     {
         if (!JournalCalendar.HasNextMonth(curDate, Clock.Today))
         {
-            Hall.Of(World)?.ShowMassage(NoMoreTip);
+            Tip(NoMoreTip);
             return;
         }
         curDate = curDate.AddMonths(1);
@@ -482,6 +482,12 @@ public sealed class UIClock : IPanel
         {
             if (!Destroyed) onAnswer(body);
         });
+    }
+
+    private void Tip(string message)
+    {
+        if (UIManager.Of(World)?.Open<UIShortTip>(Hall.ShortTipKey, true) is { } tip) tip.SetTxt(message);
+        else Log.Info("tip: " + message);
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
