@@ -8,7 +8,7 @@ namespace Zumvo.Desktop;
 /// Input from the user plus a script of timed key presses and clicks (for demos, bug reports and end-to-end
 /// tests). Script lines:
 /// <c>SECONDS key NAME</c> (a tap), <c>SECONDS click X Y</c> (canvas pixels), <c>SECONDS move X Y</c> (the pointer
-/// goes there without a press), <c>SECONDS when PANEL</c> (wait until
+/// goes there without a press), <c>SECONDS hold X Y DURATION</c> (a press held for DURATION seconds), <c>SECONDS when PANEL</c> (wait until
 /// the panel of that type is shown; later times count from that moment), <c>SECONDS shot FILE</c> (a PNG of the window),
 /// <c>SECONDS quit</c> (close the game);
 /// <c>#</c> starts a comment. Times are real seconds since the script started or since the last <c>when</c>; a bad
@@ -16,9 +16,9 @@ namespace Zumvo.Desktop;
 /// </summary>
 internal sealed class ScriptedInput : IInput
 {
-    private enum StepKind { Key, Click, Move, When, Shot, Quit }
+    private enum StepKind { Key, Click, Move, Hold, When, Shot, Quit }
 
-    private readonly record struct Step(double At, StepKind Kind, Key Key = Key.None, Vector2 Point = default, string Name = "");
+    private readonly record struct Step(double At, StepKind Kind, Key Key = Key.None, Vector2 Point = default, string Name = "", double Seconds = 0);
 
     private readonly IInput inner;
     private readonly Func<double> now;
@@ -37,6 +37,8 @@ internal sealed class ScriptedInput : IInput
     private Vector2? pointerUp;
     private Vector2? releaseNext;
     private Key releaseKey;
+    private Vector2? holdAt;
+    private double holdUntil;
 
     /// <param name="panelShown">Whether a panel of the named type is open; asked by <c>when</c> steps.</param>
     /// <param name="quit">Closes the game; called by a <c>quit</c> step.</param>
@@ -84,6 +86,10 @@ internal sealed class ScriptedInput : IInput
                 && float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) => new Step(at, StepKind.Click, Point: new Vector2(x, y)),
             ("move", 4) when float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var mx)
                 && float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var my) => new Step(at, StepKind.Move, Point: new Vector2(mx, my)),
+            ("hold", 5) when float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var hx)
+                && float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var hy)
+                && double.TryParse(parts[4], NumberStyles.Float, CultureInfo.InvariantCulture, out var hs) && hs > 0
+                => new Step(at, StepKind.Hold, Point: new Vector2(hx, hy), Seconds: hs),
             ("when", 3) => new Step(at, StepKind.When, Name: parts[2]),
             ("shot", 3) => new Step(at, StepKind.Shot, Name: parts[2]),
             ("quit", 2) => new Step(at, StepKind.Quit),
@@ -120,6 +126,13 @@ internal sealed class ScriptedInput : IInput
             releaseKey = Key.None;
         }
         var t = now();
+        if (holdAt is { } held)
+        {
+            if (t < holdUntil) return;
+            pointerUp = held;
+            holdAt = null;
+            return;
+        }
         if (waitingFor is { } name)
         {
             if (!panelShown(name)) return;
@@ -139,6 +152,12 @@ internal sealed class ScriptedInput : IInput
                 break;
             case StepKind.Move:
                 moved = step.Point;
+                break;
+            case StepKind.Hold:
+                pointerDown = step.Point;
+                moved = step.Point;
+                holdAt = step.Point;
+                holdUntil = t + step.Seconds;
                 break;
             case StepKind.Key:
                 down.Add(step.Key);
@@ -171,9 +190,9 @@ internal sealed class ScriptedInput : IInput
 
     public string TextInput => inner.TextInput;
 
-    public Vector2 PointerPosition => pointerDown ?? pointerUp ?? moved ?? inner.PointerPosition;
+    public Vector2 PointerPosition => pointerDown ?? holdAt ?? pointerUp ?? moved ?? inner.PointerPosition;
 
-    public bool PointerHeld => pointerDown is not null || (pointerUp is null && inner.PointerHeld);
+    public bool PointerHeld => pointerDown is not null || holdAt is not null || (pointerUp is null && inner.PointerHeld);
 
     public bool PointerDown => pointerDown is not null || inner.PointerDown;
 
