@@ -317,7 +317,7 @@ public sealed class UIClock : IPanel
         Set(TextMonthCalories, Num(calories / 1000));
         Set(TextMonthTimes, JournalCalendar.getTime(duration));
         Set(TextMonth, curDate.Month.ToString("00", CultureInfo.InvariantCulture) + "月累计");
-        monthChart?.Show(curDate, monthRecord, gameType, MainColor);
+        monthChart?.Show(curDate, monthRecord, gameType);
     }
 
     /// <summary>Shows one row per workout of the answer: as many rows as the list holds, whatever its count says.</summary>

@@ -5,7 +5,7 @@ using Zumvo.Engine;
 
 /// <summary>
 /// A bar chart of the month's daily totals above the journal's calendar: per day one bar of the game's figure
-/// (jumps, squats, or the fruit-slice score) in the game's colour and a slim bar of kilocalories beside it, each
+/// (jumps, squats, or the fruit-slice score) in white and a slim orange bar of kilocalories beside it, each
 /// scaled to the month's largest day. Columns are made once for 31 days and reused; days past the month's end hide.
 /// </summary>
 public sealed class UIMonthChart : Component
@@ -28,7 +28,7 @@ public sealed class UIMonthChart : Component
     /// <summary>The rounded bar shape (nine-sliced); plain rectangles without it.</summary>
     public Sprite? barSprite;
 
-    public Color valueColor = new(0, 184, 176);
+    public Color valueColor = Color.White;
     public Color calorieColor = new(255, 159, 67);
 
     private readonly List<(GameObject Column, Image Value, Image Calories, Text Label)> columns = [];
@@ -47,11 +47,10 @@ public sealed class UIMonthChart : Component
     }
 
     /// <summary>Draws the month of <paramref name="month"/> from its day records (several records of a day add up).</summary>
-    public void Show(DateTime month, IReadOnlyList<Record> records, GameType game, Color main)
+    public void Show(DateTime month, IReadOnlyList<Record> records, GameType game)
     {
         if (plot is null) return;
-        valueColor = main;
-        if (imgLegendValue is not null) imgLegendValue.Color = main;
+        if (imgLegendValue is not null) imgLegendValue.Color = valueColor;
         if (txtLegendValue is not null) txtLegendValue.Content = game switch
         {
             GameType.FruitSlice => "得分",

@@ -8,7 +8,7 @@ public static class UIShare
     public static void ShareTo(World world, SharePlatform platform, string title, string content, string titleUrl, string imageUrl,
         GameType shareGame, UIShare2.ShareFrom shareFrom)
     {
-        SDKManager.Of(world)?.SharePlaform(platform, title, content, titleUrl, imageUrl);
+        ShareRoute.Link(world, platform, title, content, titleUrl, imageUrl);
         RecordShare(world, platform, shareGame, shareFrom, null);
     }
 

@@ -341,7 +341,7 @@ public sealed class UIShare2 : IPanel
     {
         if (shareType == ShareType.Url)
         {
-            SDKManager.Of(World)?.SharePlaform(platform, mTitle, mContent, mTitleUrl, mImageUrl);
+            ShareRoute.Link(World, platform, mTitle, mContent, mTitleUrl, mImageUrl);
         }
         else
         {
@@ -371,7 +371,7 @@ public sealed class UIShare2 : IPanel
             return;
         }
         ImageSaved?.Invoke(written);
-        SDKManager.Of(World)?.SharePlaform(platform, written);
+        ShareRoute.Image(World, platform, written);
     }
 
     private void MakeCard()
