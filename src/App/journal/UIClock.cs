@@ -184,6 +184,7 @@ public sealed class UIClock : IPanel
                 Log.Info("获取月数据失败" + answer.message);
                 return;
             }
+            Log.Info("获取月数据成功：" + ApiJson.Loggable(body));
             monthRecord = data.recordList;
             if (selectRecord is not null && ApiJson.TryReadDate(selectRecord.date, out var selected)
                 && monthRecord.FirstOrDefault(r => ApiJson.TryReadDate(r.date, out var d) && d.Date == selected.Date) is { } found)
@@ -193,6 +194,7 @@ public sealed class UIClock : IPanel
                 UpdateDailyView();
             }
             UpdateMonthView();
+            if (monthChart is not null) Log.Info($"journal chart {JournalCalendar.MonthField(month)}: {monthChart.Summary}");
         });
     }
 
@@ -211,6 +213,7 @@ public sealed class UIClock : IPanel
                 Log.Info("获取当天数据失败" + answer.message);
                 return;
             }
+            Log.Info("获取当天数据成功：" + ApiJson.Loggable(body));
             RefreshRecord(data);
         });
     }
@@ -226,6 +229,7 @@ public sealed class UIClock : IPanel
             var answer = ApiJson.Read<DeleteAnswer>(body, "删除记录");
             UIConfirmDelete?.Close();
             UIDelete?.Close();
+            Log.Info("删除记录：" + ApiJson.Loggable(body));
             if (answer is not { code: 0 })
             {
                 Tip(answer?.message is { Length: > 0 } m ? m : DeleteFailedTip);

@@ -36,6 +36,9 @@ public sealed class UIMonthChart : Component
     /// <summary>Day columns in day order (index 0 is the 1st); a hidden column is past the month's end.</summary>
     public IReadOnlyList<(GameObject Column, Image Value, Image Calories, Text Label)> Columns => columns;
 
+    /// <summary>The days drawn with bars at the last <see cref="Show"/>: "25日 100 / 10千卡", comma-separated.</summary>
+    public string Summary { get; private set; } = "";
+
     /// <summary>The figure a day's bar shows for <paramref name="game"/>.</summary>
     public static int Figure(GameType game, Record r) => game == GameType.FruitSlice ? r.extra.score : r.value;
 
@@ -66,6 +69,8 @@ public sealed class UIMonthChart : Component
             figure[d.Day - 1] += Math.Max(0, Figure(game, r));
             kcal[d.Day - 1] += Math.Max(0, r.calories / 1000);
         }
+        Summary = string.Join(", ", Enumerable.Range(0, days).Where(i => figure[i] > 0 || kcal[i] > 0)
+            .Select(i => string.Create(CultureInfo.InvariantCulture, $"{i + 1}日 {figure[i]} / {kcal[i]}千卡")));
         var peak = figure.Max();
         var peakCal = kcal.Max();
         Build();

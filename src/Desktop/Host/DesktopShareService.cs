@@ -24,6 +24,7 @@ internal sealed class DesktopShareService(IHost host, IClipboard? clipboard, ICo
             return;
         }
         clipboard.SetText(titleUrl);
+        Log.Info("share: link copied to the clipboard");
         host.ShowToast(LinkCopiedTip);
         ShareResult?.Invoke(platform, ShareState.Success, "");
     }
@@ -37,6 +38,7 @@ internal sealed class DesktopShareService(IHost host, IClipboard? clipboard, ICo
             return;
         }
         var full = Path.GetFullPath(imagePath);
+        Log.Info("share: image kept at " + full);
         host.ShowToast(ImageSavedTip + full);
         if (Path.GetDirectoryName(full) is { } folder && Opener() is { } opener) commands.Run(opener, [folder], "share: open folder");
         ShareResult?.Invoke(platform, ShareState.Success, "");
