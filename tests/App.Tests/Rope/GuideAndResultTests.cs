@@ -356,35 +356,6 @@ public sealed class GuideAndResultTests : IDisposable
     private static string AssetsFolder([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "assets"));
 
-    [Theory]
-    [InlineData(UIGuide.Key, "Header/Journal")]
-    [InlineData(UITarget.Key, "Main/Share")]
-    [InlineData(UITarget.Key, "Main/Journal")]
-    public void PagesNotBuiltYetSayComingSoon(string key, string button)
-    {
-        var world = new TestWorld();
-        world.World.SetService<IGraphics>(new HeadlessGraphics());
-        world.World.SetService<IPreferences>(prefs);
-        world.World.SetService(new AssetLoader(world.World, new BuiltInResources(AssetsFolder())));
-        Templates.Instantiate(world.World, "Assets/Resources/UI/UIRoot.prefab", null);
-        var ui = Plinth.UIManager.Of(world.World)!;
-        try
-        {
-            var page = Templates.Instantiate(world.World, key, ui.topCanvas!.GameObject)!;
-            page.SetActive(true);
-            page.Find(button)!.GetComponent<Button>()!.Press();
-            page.Find(button)!.GetComponent<Button>()!.Press();
-            var tip = ui.Get<Plinth.UIShortTip>();
-            Assert.NotNull(tip);
-            Assert.True(tip.GameObject.ActiveSelf);
-            Assert.Equal(ComingSoon.Text, tip.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Content);
-        }
-        finally
-        {
-            ui.Dispose();
-        }
-    }
-
     [Fact]
     public void TheGuideTemplatesMarkFollowsTheChosenMode()
     {

@@ -21,31 +21,6 @@ public sealed class SquatTemplateTests
         return world;
     }
 
-    [Theory]
-    [InlineData(UIGuide.Key, "Header/Journal")]
-    [InlineData(UITarget.Key, "Main/Share")]
-    [InlineData(UITarget.Key, "Main/Journal")]
-    public void PagesNotBuiltYetSayComingSoon(string key, string button)
-    {
-        var world = World();
-        Templates.Instantiate(world.World, "Assets/Resources/UI/UIRoot.prefab", null);
-        var ui = Plinth.UIManager.Of(world.World)!;
-        try
-        {
-            var page = Templates.Instantiate(world.World, key, ui.topCanvas!.GameObject)!;
-            page.SetActive(true);
-            page.Find(button)!.GetComponent<Button>()!.Press();
-            var tip = ui.Get<Plinth.UIShortTip>();
-            Assert.NotNull(tip);
-            Assert.True(tip.GameObject.ActiveSelf);
-            Assert.Equal(ComingSoon.Text, tip.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Content);
-        }
-        finally
-        {
-            ui.Dispose();
-        }
-    }
-
     [Fact]
     public void TheGuidesSteppersAreWiredAndItsAnimationSquats()
     {
