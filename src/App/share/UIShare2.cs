@@ -170,6 +170,17 @@ public sealed class UIShare2 : IPanel
         return url + "&number=" + Num(number);
     }
 
+    /// <summary>The share page's base address: the share host, else the pages' host, else the server the CDN lives on.</summary>
+    public static string ShareBase(ConfigUrl urls)
+    {
+        if (urls.ShareH5Url is { Length: > 0 } share) return share;
+        if (urls.H5Url is { Length: > 0 } pages) return pages;
+        var res = urls.ResUrl.TrimEnd('/');
+        if (res.EndsWith(ConfigUrl.CdnPath, StringComparison.Ordinal)) return res[..^ConfigUrl.CdnPath.Length];
+        Log.Warning("share: no address for the share page");
+        return res;
+    }
+
     /// <summary>The card's date: "3月5日 " and the game's name, from a time stamp in milliseconds.</summary>
     public static string DateText(DateTime local, GameType game) =>
         local.Month.ToString(CultureInfo.InvariantCulture) + "月" + local.Day.ToString(CultureInfo.InvariantCulture) + "日 " + DisplayName(game);
@@ -193,7 +204,7 @@ public sealed class UIShare2 : IPanel
         if (imgNumberIcon is not null && icon is not null) imgNumberIcon.Sprite = icon;
         Set(txtUrlTitle, mTitle);
         mContent = Content;
-        mTitleUrl = getTitleUrl(ConfigUrl.Of(World).ShareH5Url, game, stamp, calories, duration, score, number, clock.NowMilliseconds);
+        mTitleUrl = getTitleUrl(ShareBase(ConfigUrl.Of(World)), game, stamp, calories, duration, score, number, clock.NowMilliseconds);
         var login = Login.Of(World);
         if (login.spriteHead is { } head && imgHead is not null)
         {

@@ -19,6 +19,16 @@ public sealed class ShareTests : IDisposable
         Assert.Equal(url, UIShare2.getTitleUrl("http://h5.test/", game, times, kcal, seconds, score, number, 1614938400000));
 
     [Theory]
+    [InlineData("http://share.test", "http://h5.test", "http://127.0.0.1:5080/cus", "http://share.test")]
+    [InlineData("", "http://h5.test", "http://127.0.0.1:5080/cus", "http://h5.test")]
+    [InlineData("", "", "http://127.0.0.1:5080/cus/", "http://127.0.0.1:5080")]
+    public void TheLinkGoesToTheShareHostElseThePagesElseTheServer(string share, string pages, string res, string expected)
+    {
+        var urls = new ConfigUrl { ShareH5Url = share, H5Url = pages, ResUrl = res };
+        Assert.Equal(expected, UIShare2.ShareBase(urls));
+    }
+
+    [Theory]
     [InlineData(1080, 2340, 750, 1624, 987, 988, 227)]
     [InlineData(720, 1280, 720, 1280, 686, 686, 158)]
     [InlineData(1440, 2560, 720, 1280, 1372, 1372, 316)]
