@@ -48,6 +48,12 @@ public sealed class UIShare2 : IPanel
     public Button? btShareWeixin, btShareMoments, btShareQQ, btShareQQZone;
     public RectTransform? shareImage, shareUrl;
     public Text? txtUrlTitle;
+
+    /// <summary>The link preview's thumbnail (in the game's colour) and its icon.</summary>
+    public Image? imgUrlThumb, imgUrlIcon;
+
+    /// <summary>The background buttons, shown for image sharing only.</summary>
+    public GameObject? photoButtons;
     public Image? imgBackground;
     public ShareType shareType;
     public GameType mShareGame;
@@ -202,6 +208,8 @@ public sealed class UIShare2 : IPanel
         mImageUrl = ConfigUrl.Of(World).ResUrl.TrimEnd('/') + ImageUrlPath;
         var icon = At(numberIcons, game);
         if (imgNumberIcon is not null && icon is not null) imgNumberIcon.Sprite = icon;
+        if (imgUrlIcon is not null && icon is not null) imgUrlIcon.Sprite = icon;
+        if (imgUrlThumb is not null) imgUrlThumb.Color = UIClockInit.MainColor(game);
         Set(txtUrlTitle, mTitle);
         mContent = Content;
         mTitleUrl = getTitleUrl(ShareBase(ConfigUrl.Of(World)), game, stamp, calories, duration, score, number, clock.NowMilliseconds);
@@ -287,6 +295,7 @@ public sealed class UIShare2 : IPanel
         Style(tgImageShareText, true);
         Style(tgLinkShareText, false);
         shareType = ShareType.Image;
+        photoButtons?.SetActive(true);
         MoveX(shareImage, 0);
         MoveX(shareUrl, 1000);
         tgImageShare?.SetIsOnWithoutNotify(true);
@@ -298,6 +307,7 @@ public sealed class UIShare2 : IPanel
         Style(tgLinkShareText, true);
         Style(tgImageShareText, false);
         shareType = ShareType.Url;
+        photoButtons?.SetActive(false);
         MoveX(shareImage, -1000);
         MoveX(shareUrl, 0);
         tgLinkShare?.SetIsOnWithoutNotify(true);
