@@ -157,6 +157,7 @@ public sealed class UIClock : IPanel
 
     private void Init()
     {
+        deleting = false; // a delete left unanswered (transport failure) does not block this opening
         var today = Clock.Today;
         selectDate = curDate = today;
         selectRecord = new Record { date = JournalCalendar.ShortDate(today) };
