@@ -144,4 +144,36 @@ public sealed class ShareTests : IDisposable
         Assert.Equal(UIShare2.ShareType.Image, page.shareType);
         Assert.Equal(0, page.shareImage.AnchoredPosition.X, 3);
     }
+
+    // A PNG's signature and header chunk: enough for the size check (the headless graphics makes the texture).
+    private static byte[] PngHeader(int width, int height)
+    {
+        var bytes = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
+        bytes[24] = 8;
+        bytes[25] = 6;
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData(800, 600, true)]
+    [InlineData(20000, 600, false)] // too large to decode
+    [InlineData(0, 0, false)] // not an image
+    public void APhotoBecomesTheBackgroundOfPageAndCardAndTheGamesOwnComesBack(int width, int height, bool taken)
+    {
+        var page = f.Open(GameType.Squat);
+        var file = Path.Combine(f.W.World.GetService<IAppFolders>()!.DataFolder, "photo.png");
+        File.WriteAllBytes(file, width > 0 ? PngHeader(width, height) : "not a picture"u8.ToArray());
+        var original = page.defaultBackgroundImage[2];
+
+        page.GetImagePath(file);
+
+        Assert.Equal(taken, page.imgBackground!.Sprite != original);
+        Assert.Equal(page.imgBackground.Sprite, page.uIShareImage!.imgBackground!.Sprite);
+        page.Revert();
+        Assert.Equal(original, page.imgBackground.Sprite);
+        Assert.Equal(original, page.uIShareImage.imgBackground.Sprite);
+    }
 }
