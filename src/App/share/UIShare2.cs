@@ -251,7 +251,7 @@ public sealed class UIShare2 : IPanel
             objectMain.AnchoredPosition = objectMain.AnchoredPosition with { Y = -GetCanvasHeight() };
             slide = objectMain.AnchorPosY(0, SlideSeconds).SetUpdate(true).SetLink(GameObject);
         }
-        SdkEvent("PageBegin");
+        SDKManager.Of(World)?.PageBegin(nameof(UIShare2));
     }
 
     /// <summary>Slides the page down and releases the card (after a capture still drawing it).</summary>
@@ -276,7 +276,7 @@ public sealed class UIShare2 : IPanel
             slide = null;
             if (!Destroyed) SetShown(false);
         });
-        SdkEvent("PageEnd");
+        SDKManager.Of(World)?.PageEnd(nameof(UIShare2));
     }
 
     public override void Refresh() { }
@@ -496,13 +496,6 @@ public sealed class UIShare2 : IPanel
     private static void MoveX(RectTransform? rt, float x)
     {
         if (rt is not null) rt.AnchoredPosition = rt.AnchoredPosition with { X = x };
-    }
-
-    private void SdkEvent(string which)
-    {
-        if (SDKManager.Of(World) is not { } sdk) return;
-        if (which == "PageBegin") sdk.PageBegin("UIShare2");
-        else sdk.PageEnd("UIShare2");
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
