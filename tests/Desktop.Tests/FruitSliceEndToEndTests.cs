@@ -37,27 +37,45 @@ public sealed class FruitSliceEndToEndTests : IDisposable
         for (var pass = 0; pass < 24; pass++) Sweep(script, ref t, 580, pass);
         for (var pass = 0; pass < 250; pass++) Sweep(script, ref t, 300 + pass * 97 % 700, pass);
         script.Append("0 when UITarget\n2 key X\n0 when UIGuide\n1 quit\n");
-        var data = Path.Combine(dir, "data");
         var input = Path.Combine(dir, "input.txt");
         File.WriteAllText(input, script.ToString());
         var body = Path.Combine(dir, "body.txt");
         File.WriteAllText(body, "# the simulated body stands; its hand follows the pointer\n");
 
-        var (exitCode, output) = GameProcess.Run(TimeSpan.FromSeconds(300), "--data-dir", data, "--input-script", input, "--sim-script", body);
+        // The spawner is random: a bomb swept before any virus ends the game with nothing caught. Such a game is
+        // played again (a fresh data folder each time); any other outcome is judged at once.
+        for (var attempt = 1; ; attempt++)
+        {
+            var data = Path.Combine(dir, $"data{attempt}");
+            var (exitCode, output) = GameProcess.Run(TimeSpan.FromSeconds(300), "--data-dir", data, "--input-script", input, "--sim-script", body);
 
-        Assert.True(exitCode == 0, $"exit code {exitCode}; output:\n{output}");
-        Assert.Contains("input script: UITarget shown", output);
+            Assert.True(exitCode == 0, $"exit code {exitCode}; output:\n{output}");
+            Assert.Contains("input script: UITarget shown", output);
+            var (fid, value, score, stopped, rows) = StoredWorkout(data);
+            Assert.True(rows > 0, $"no workout stored; output:\n{output}");
+            Assert.Equal(1, rows);
+            Assert.Equal(1002, fid);
+            Assert.True(stopped, "the workout was not stopped");
+            Assert.True(score >= 0);
+            if (value == 0 && attempt < 3 && output.Contains("切到炸弹", StringComparison.Ordinal)) continue;
+            Assert.True(value > 0, $"no virus caught in {attempt} games; output:\n{output}");
+            break;
+        }
+    }
+
+    private static (int Fid, int Value, int Score, bool Stopped, int Rows) StoredWorkout(string data)
+    {
         using var db = new SqliteConnection($"Data Source={Path.Combine(data, "server", "server.db")};Mode=ReadOnly;Pooling=False");
         db.Open();
         using var query = db.CreateCommand();
         query.CommandText = "SELECT fid, value, score, stopped_ms IS NOT NULL FROM workouts";
         using var row = query.ExecuteReader();
-        Assert.True(row.Read(), $"no workout stored; output:\n{output}");
-        Assert.Equal(1002, row.GetInt32(0));
-        Assert.True(row.GetInt32(1) > 0, $"no virus caught; output:\n{output}");
-        Assert.True(row.GetInt32(2) >= 0);
-        Assert.True(row.GetBoolean(3), "the workout was not stopped");
-        Assert.False(row.Read(), "more than one workout stored");
+        var result = (Fid: 0, Value: 0, Score: 0, Stopped: false, Rows: 0);
+        while (row.Read())
+        {
+            if (result.Rows++ == 0) result = (row.GetInt32(0), row.GetInt32(1), row.GetInt32(2), row.GetBoolean(3), 1);
+        }
+        return result;
     }
 
     [Fact]
