@@ -33,6 +33,9 @@ public sealed class UIFileChooser : IPanel
     public string picturesFolder = "";
     public string desktopFolder = "";
 
+    /// <summary>The frame of the last close: a back key that closed the chooser is not also the page's below.</summary>
+    public long closedFrame = -1;
+
     private readonly List<GameObject> rows = [];
     private Action<string>? chosen;
 
@@ -77,6 +80,7 @@ public sealed class UIFileChooser : IPanel
 
     public override void Close()
     {
+        closedFrame = Time.FrameCount;
         chosen = null;
         SetShown(false);
     }

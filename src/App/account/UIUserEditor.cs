@@ -84,6 +84,9 @@ public sealed class UIUserEditor : IPanel, IPhotoTarget
         GetOssData();
     }
 
+    // The first showing's fields are set before their behaviours woke: their labels are laid out again here.
+    protected override void Start() => RefreshFields();
+
     protected override void OnDestroy()
     {
         btClose?.OnClick.RemoveListener(UserPressedBackBtn);
@@ -96,8 +99,10 @@ public sealed class UIUserEditor : IPanel, IPhotoTarget
 
     protected override void Update()
     {
-        if (World.Input.GetKeyUp(Key.Escape) && AccountTip.IsOpen(this) && !AccountTip.IsOpen(UIManager.Of(World)?.Get<UIFileChooser>()))
-            UserPressedBackBtn();
+        if (!World.Input.GetKeyUp(Key.Escape) || !AccountTip.IsOpen(this)) return;
+        var chooser = UIManager.Of(World)?.Get<UIFileChooser>();
+        if (AccountTip.IsOpen(chooser) || chooser?.closedFrame == Time.FrameCount) return;
+        UserPressedBackBtn();
     }
 
     public override void Open()
@@ -149,8 +154,7 @@ public sealed class UIUserEditor : IPanel, IPhotoTarget
             uiEditorWeight?.weight?.SetValue(user.weight / 1000);
             uiEditorWeight?.weightFloat?.SetValue(user.weight % 1000 / 100);
         }
-        foreach (var field in new[] { inputNickName, inputSign, inputSex, inputBirth, inputHeight, inputWeight })
-            field?.GetComponent<InputFieldHelper>()?.Refresh();
+        RefreshFields();
     }
 
     /// <summary>Fetches upload credentials for this showing; the answer (never logged) becomes <see cref="ossData"/>.</summary>
@@ -414,6 +418,12 @@ public sealed class UIUserEditor : IPanel, IPhotoTarget
         if (uiEditorWeight is not { weight: { } kg, weightFloat: { } tenths } sheet) return;
         SetField(inputWeight, string.Create(CultureInfo.InvariantCulture, $"{kg.GetCurValue()}.{tenths.GetCurValue()}"));
         sheet.animaButtom?.Close();
+    }
+
+    private void RefreshFields()
+    {
+        foreach (var field in new[] { inputNickName, inputSign, inputSex, inputBirth, inputHeight, inputWeight })
+            field?.GetComponent<InputFieldHelper>()?.Refresh();
     }
 
     private static void OnPress(InputField? field, Func<AnimaButtom?> sheet)
