@@ -11,9 +11,10 @@ public sealed class GoldScreensRun : IDisposable
 
     // Canvas pixels of the buttons pressed; every step waits for its panel first, and each shot is taken
     // well after the panel's opening animation, so a slow machine still shows the settled screen.
-    private const string Script = """
+    private const string Script = $$"""
         0 when UIAgree
         1 click 491 862      # 同意
+        {{GameProcess.FirstSignIn}}
         0 when UIMain
         2 shot {shots}/lobby.png
         2.5 click 356 422    # the rope card
