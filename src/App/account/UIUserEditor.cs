@@ -250,16 +250,23 @@ public sealed class UIUserEditor : IPanel, IPhotoTarget
         AccountTip.OpenLoading(World);
         var mine = showing;
         var shownHead = imgHead?.Sprite;
+        // A credential opens one upload: after a refused save the photo goes up again under a fresh key.
+        var uploaded = avatar.Length > 0 && avatar == ossData?.data?.key;
+        void Refused(string tip)
+        {
+            AccountTip.Show(World, tip);
+            if (uploaded && mine == showing) GetOssData();
+        }
         poster.Post(UpdatePath, fields, true, answer =>
         {
             var data = ApiJson.Read<UserInfoData>(answer, "保存资料");
             if (data is null)
             {
-                AccountTip.Show(World, "保存失败");
+                Refused("保存失败");
             }
             else if (data.code != 0)
             {
-                AccountTip.Show(World, data.message ?? "保存失败");
+                Refused(data.message ?? "保存失败");
             }
             else if (data.data?.user is { } user && State.loginData?.data is { } signedIn)
             {
@@ -276,13 +283,13 @@ public sealed class UIUserEditor : IPanel, IPhotoTarget
             }
             else
             {
-                AccountTip.Show(World, "保存失败");
+                Refused("保存失败");
             }
             AccountTip.CloseLoading(World);
         }, () =>
         {
             AccountTip.CloseLoading(World);
-            AccountTip.Show(World, "保存失败");
+            Refused("保存失败");
         });
     }
 
