@@ -25,6 +25,9 @@ public sealed class UIAuthorize : IPanel
     /// <summary>The user declined, or the page went away without an answer.</summary>
     public event Action? Cancelled;
 
+    /// <summary>The frame of the last close: a back key that closed this page is not also the page's below.</summary>
+    public long closedFrame = -1;
+
     private bool asking;
 
     protected override void Awake()
@@ -33,7 +36,16 @@ public sealed class UIAuthorize : IPanel
         btCancel?.OnClick.AddListener(Cancel);
     }
 
-    protected override void OnDisable() => End(agreed: null);
+    protected override void OnDisable()
+    {
+        closedFrame = Time.FrameCount;
+        End(agreed: null);
+    }
+
+    protected override void Update()
+    {
+        if (World.Input.GetKeyUp(Key.Escape) && GameObject.ActiveInHierarchy) Cancel();
+    }
 
     protected override void OnDestroy()
     {

@@ -104,12 +104,13 @@ public sealed class UILogin : IPanel
     }
 
     /// <summary>
-    /// The back key: ignored while the profile editor is up, and on the first-start page (no back button);
+    /// The back key: ignored while the profile editor or the authorisation page is up, and on the first-start page (no back button);
     /// otherwise the page slides out.
     /// </summary>
     public void UserPressedBackBtn()
     {
         if (AccountTip.IsOpen(UIManager.Of(World)?.Get<UIUserEditor>())) return;
+        if (UIManager.Of(World)?.Get<UIAuthorize>() is { } authorize && (AccountTip.IsOpen(authorize) || authorize.closedFrame == Time.FrameCount)) return;
         if (!AccountTip.IsOpen(this)) return;
         if (btBack is { } back && !back.GameObject.ActiveSelf) return;
         CloseSelf();

@@ -118,6 +118,48 @@ public sealed class SignInTests
         Assert.Equal(!closes, login.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void TheBackKeyOnTheAuthorisationPageCancelsItAndLeavesTheSignInPage()
+    {
+        var login = a.Ui.Open<UILogin>(UILogin.TemplateKey, true)!;
+        a.Run();
+        var page = a.Ui.Open<UIAuthorize>(UIAuthorize.TemplateKey, true)!;
+        var answers = new List<string>();
+        page.Agreed += account => answers.Add("agreed " + account);
+        page.Cancelled += () => answers.Add("cancelled");
+        page.Ask("微信", "player");
+        a.Run();
+
+        a.W.Input.Press(Key.Escape);
+        a.W.Step();
+        a.W.Input.Release(Key.Escape);
+        a.W.Step();
+        a.Run();
+
+        Assert.Equal(["cancelled"], answers);
+        Assert.False(page.GameObject.ActiveSelf);
+        Assert.True(login.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("tester", "agreed tester")]
+    [InlineData("  ", null)] // an empty name shows the hint and asks on
+    public void TheAuthorisationPageAgreesForTheNamedAccountOnce(string typed, string? answer)
+    {
+        var page = a.Ui.Open<UIAuthorize>(UIAuthorize.TemplateKey, true)!;
+        var answers = new List<string>();
+        page.Agreed += account => answers.Add("agreed " + account);
+        page.Cancelled += () => answers.Add("cancelled");
+        page.Ask("QQ", "player");
+        Assert.Equal("player", page.inputAccount!.Text);
+        page.inputAccount.Text = typed;
+        page.btAgree!.Press();
+        page.btCancel!.Press();
+
+        Assert.Equal(answer is null ? ["cancelled"] : [answer], answers);
+        Assert.Equal("QQ 授权", page.txtTitle!.Content);
+    }
+
     public static TheoryData<string?, bool, bool> TokenAnswers => new()
     {
         // answer of the check, signed in afterwards, token still stored

@@ -16,8 +16,8 @@ public sealed class GoldScreensRun : IDisposable
         1 click 491 862      # 同意
         {{GameProcess.FirstSignIn}}
         0 when UIMain
-        2 shot {shots}/lobby.png
-        2.5 click 356 422    # the rope card
+        4 shot {shots}/lobby.png    # after the sign-in's tip has gone
+        4.5 click 356 422    # the rope card
         0 when UIGuide
         3 shot {shots}/guide.png
         3.5 click 478 760    # 定量模式: 500 jumps
