@@ -104,23 +104,35 @@ public sealed class UILogin : IPanel
     }
 
     /// <summary>
-    /// The back key: ignored while the profile editor or the authorisation page is up, and on the first-start page (no back button);
-    /// otherwise the page slides out.
+    /// The back key: ignored while the profile editor or the authorisation page is up; closes the privacy page, else
+    /// the agreement page, when one is open; ignored on the first-start page (no back button); otherwise the page slides out.
     /// </summary>
     public void UserPressedBackBtn()
     {
-        if (AccountTip.IsOpen(UIManager.Of(World)?.Get<UIUserEditor>())) return;
-        if (UIManager.Of(World)?.Get<UIAuthorize>() is { } authorize && (AccountTip.IsOpen(authorize) || authorize.closedFrame == Time.FrameCount)) return;
+        var ui = UIManager.Of(World);
+        if (AccountTip.IsOpen(ui?.Get<UIUserEditor>())) return;
+        if (ui?.Get<UIAuthorize>() is { } authorize && (AccountTip.IsOpen(authorize) || authorize.closedFrame == Time.FrameCount)) return;
         if (!AccountTip.IsOpen(this)) return;
+        // The privacy page, else the agreement page, when one is up over this page (also one the key is closing already).
+        if (ui?.Get<UIUserPrivacy>() is { Destroyed: false, GameObject.ActiveInHierarchy: true } privacy)
+        {
+            privacy.Close();
+            return;
+        }
+        if (ui?.Get<UIUserProto>() is { Destroyed: false, GameObject.ActiveInHierarchy: true } proto)
+        {
+            proto.Close();
+            return;
+        }
         if (btBack is { } back && !back.GameObject.ActiveSelf) return;
         CloseSelf();
     }
 
-    /// <summary>The user agreement page; not in the app yet.</summary>
-    public void OpenUserProto() => ComingSoon.Show(World);
+    /// <summary>The user agreement web page, on top.</summary>
+    public void OpenUserProto() => UIWebForm.OpenPage<UIUserProto>(World, UIUserProto.TemplateKey, GameType.None, this, null);
 
-    /// <summary>The privacy page; not in the app yet.</summary>
-    public void OpenPrivacy() => ComingSoon.Show(World);
+    /// <summary>The privacy policy web page, on top.</summary>
+    public void OpenPrivacy() => UIWebForm.OpenPage<UIUserPrivacy>(World, UIUserPrivacy.TemplateKey, GameType.None, this, null);
 
     /// <summary>True when the consent is given; otherwise shows the hint.</summary>
     public bool CheckAgreement()

@@ -119,6 +119,25 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public void TheBackKeyClosesThePrivacyPageOverTheSignInPageFirst()
+    {
+        var login = OpenLogin();
+        login.btPrivacy!.Press();
+        a.Run();
+        var privacy = a.Ui.Get<UIUserPrivacy>()!;
+        Assert.True(privacy.GameObject.ActiveSelf);
+
+        a.W.Input.Press(Key.Escape);
+        a.W.Step();
+        a.W.Input.Release(Key.Escape);
+        a.W.Step();
+        a.Run();
+
+        Assert.False(privacy.GameObject.ActiveSelf);
+        Assert.True(login.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void TheBackKeyOnTheAuthorisationPageCancelsItAndLeavesTheSignInPage()
     {
         var login = a.Ui.Open<UILogin>(UILogin.TemplateKey, true)!;
