@@ -10,7 +10,7 @@ namespace Zumvo.Desktop;
 /// <c>SECONDS key NAME</c> (a tap), <c>SECONDS click X Y</c> (canvas pixels), <c>SECONDS move X Y</c> (the pointer
 /// goes there without a press), <c>SECONDS hold X Y DURATION</c> (a press held for DURATION seconds), <c>SECONDS when PANEL</c> (wait until
 /// the panel of that type is shown; later times count from that moment), <c>SECONDS shot FILE</c> (a PNG of the window),
-/// <c>SECONDS quit</c> (close the game);
+/// <c>SECONDS type TEXT</c> (TEXT typed into the focused field), <c>SECONDS quit</c> (close the game);
 /// <c>#</c> starts a comment. Times are real seconds since the script started or since the last <c>when</c>; a bad
 /// line is skipped with a log line.
 /// </summary>
