@@ -80,6 +80,9 @@ internal static class AppComposition
         world.SetService(camera);
         // End of camera.
 
+        // Sign-in: the in-app authorisation page and the server's identity stand-ins (ours, or the configured server's).
+        world.SetService<ISocialAuthService>(new DesktopSocialAuth(world, () => Server?.Host?.BaseUrl ?? GameConfig.Of(world).HttpUrl));
+
         // Server: the configured one, or ours in this process; workouts go there signed. Nothing of it (its
         // database, salts, the sign-in, any request) before the user agreement is accepted, and nothing before the
         // first page is drawn: the services waiting for the agreement are held until then, the server first among them.
@@ -108,10 +111,6 @@ internal static class AppComposition
             var pages = ConfigUrl.Of(world);
             pages.H5Url = ApiSettings.CleanUrl(GameConfig.Of(world).H5Url) ?? Server.Host?.BaseUrl ?? "";
             pages.ShareH5Url = ApiSettings.CleanUrl(Server.Settings.H5UrlRC) ?? pages.H5Url;
-            if (Server.Host is { } host)
-            {
-                LocalSignIn.Start(world, host.BaseUrl);
-            }
         });
         // End of server.
 

@@ -10,13 +10,13 @@ namespace Zumvo.Desktop;
 /// <c>SECONDS key NAME</c> (a tap), <c>SECONDS click X Y</c> (canvas pixels), <c>SECONDS move X Y</c> (the pointer
 /// goes there without a press), <c>SECONDS hold X Y DURATION</c> (a press held for DURATION seconds), <c>SECONDS when PANEL</c> (wait until
 /// the panel of that type is shown; later times count from that moment), <c>SECONDS shot FILE</c> (a PNG of the window),
-/// <c>SECONDS quit</c> (close the game);
+/// <c>SECONDS type TEXT</c> (TEXT typed into the focused field), <c>SECONDS quit</c> (close the game);
 /// <c>#</c> starts a comment. Times are real seconds since the script started or since the last <c>when</c>; a bad
 /// line is skipped with a log line.
 /// </summary>
 internal sealed class ScriptedInput : IInput
 {
-    private enum StepKind { Key, Click, Move, Hold, When, Shot, Quit }
+    private enum StepKind { Key, Click, Move, Hold, When, Shot, Quit, Type }
 
     private readonly record struct Step(double At, StepKind Kind, Key Key = Key.None, Vector2 Point = default, string Name = "", double Seconds = 0);
 
@@ -29,6 +29,7 @@ internal sealed class ScriptedInput : IInput
 
     /// <summary>Where the last click or move step left the pointer; none until the script places it.</summary>
     private Vector2? moved;
+    private string typed = "";
     private readonly HashSet<Key> up = [];
     private int next;
     private double origin;
@@ -93,6 +94,7 @@ internal sealed class ScriptedInput : IInput
             ("when", 3) => new Step(at, StepKind.When, Name: parts[2]),
             ("shot", 3) => new Step(at, StepKind.Shot, Name: parts[2]),
             ("quit", 2) => new Step(at, StepKind.Quit),
+            ("type", 3) => new Step(at, StepKind.Type, Name: parts[2]),
             _ => null,
         };
     }
@@ -111,6 +113,7 @@ internal sealed class ScriptedInput : IInput
     /// <summary>Moves the script on; called once at the start of every frame, before the frame runs.</summary>
     public void BeginFrame()
     {
+        typed = "";
         down.Clear();
         up.Clear();
         pointerDown = null;
@@ -170,6 +173,9 @@ internal sealed class ScriptedInput : IInput
             case StepKind.Shot:
                 ScreenshotRequest = step.Name;
                 break;
+            case StepKind.Type:
+                typed = step.Name;
+                break;
             case StepKind.Quit:
                 Log.Info("input script: quit");
                 quit();
@@ -188,7 +194,7 @@ internal sealed class ScriptedInput : IInput
 
     public bool GetKeyRepeat(Key key) => down.Contains(key) || inner.GetKeyRepeat(key);
 
-    public string TextInput => inner.TextInput;
+    public string TextInput => typed.Length > 0 ? typed : inner.TextInput;
 
     public Vector2 PointerPosition => pointerDown ?? holdAt ?? pointerUp ?? moved ?? inner.PointerPosition;
 

@@ -20,9 +20,10 @@ public sealed class FruitSliceEndToEndTests : IDisposable
     [Fact]
     public void AnArcadeGameSweptByTheSimulatedHandEndsOnTheResultPageAndIsStoredWithItsScore()
     {
-        var script = new StringBuilder("""
+        var script = new StringBuilder($$"""
             0 when UIAgree
             1 click 491 862      # 同意
+            {{GameProcess.FirstSignIn}}
             0 when UIMain
             1 click 356 1070     # the fruit-slice card
             0 when UIGuide
@@ -84,9 +85,10 @@ public sealed class FruitSliceEndToEndTests : IDisposable
         var clip = Path.Combine(dir, "clip");
         ArmSweepClip.Write(clip, seconds: 4);
         var input = Path.Combine(dir, "input.txt");
-        File.WriteAllText(input, """
+        File.WriteAllText(input, $$"""
             0 when UIAgree
             1 click 491 862      # 同意
+            {{GameProcess.FirstSignIn}}
             0 when UIMain
             1 click 356 1070     # the fruit-slice card
             0 when UIGuide

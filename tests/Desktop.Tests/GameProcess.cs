@@ -6,6 +6,19 @@ namespace Zumvo.Desktop.Tests;
 /// <summary>Runs the built game as a child process under the test run's display.</summary>
 internal static class GameProcess
 {
+    /// <summary>Input-script steps of a first start after the agreement: the sign-in page's consent, WeChat, the
+    /// authorisation page's 同意授权 for the prefilled local account, then the new account's profile editor left
+    /// unchanged, which closes it and the sign-in page. The lobby is shown after them.</summary>
+    public const string FirstSignIn = """
+        0 when UILogin
+        1 click 94 1196      # 我已阅读并同意
+        1.5 click 360 840    # 微信登录
+        0 when UIAuthorize
+        1 click 492 874      # 同意授权: the local account
+        0 when UIUserEditor
+        1.5 click 68 104     # back: nothing changed, the editor and the sign-in page close
+        """;
+
     /// <summary>Runs the game with <paramref name="args"/>; fails the test when it has not exited after <paramref name="limit"/>.</summary>
     public static (int ExitCode, string Output) Run(TimeSpan limit, params string[] args) => Run(limit, null, null, null, args);
 

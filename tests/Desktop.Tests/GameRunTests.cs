@@ -54,9 +54,16 @@ public sealed class GameRunTests : IDisposable
         File.WriteAllText(Path.Combine(dataDir, "preferences.json"), "{\"Agreen\": 1}");
         var log = Path.Combine(dataDir, "logs", "zumvo.log");
 
-        foreach (var signedIn in new[] { "signed in with the local account", "signed in with the stored token" })
+        // The first start signs in through the sign-in page; the next one checks the stored token.
+        var script = Path.Combine(dataDir, "sign-in.txt");
+        File.WriteAllText(script, GameProcess.FirstSignIn + "\n2 quit\n");
+        foreach (var (signedIn, args) in new[]
         {
-            var (exitCode, output) = RunGame("--data-dir", dataDir, "--quit-after", "4");
+            ("微信 登录成功", new[] { "--data-dir", dataDir, "--input-script", script, "--quit-after", "30" }),
+            ("验证成功", new[] { "--data-dir", dataDir, "--quit-after", "4" }),
+        })
+        {
+            var (exitCode, output) = RunGame(args);
 
             Assert.True(exitCode == 0, $"exit code {exitCode}; output:\n{output}");
             var lines = File.ReadAllLines(log);

@@ -12,9 +12,10 @@ public sealed class QuitSignalEndToEndTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     // Into a Timing round (the guide's defaults) with the simulated body jumping; the screenshot marks a round under way.
-    private const string IntoARound = """
+    private const string IntoARound = $$"""
         0 when UIAgree
         1 click 491 862      # 同意
+        {{GameProcess.FirstSignIn}}
         0 when UIMain
         1 click 356 422      # the rope card
         0 when UIGuide

@@ -15,9 +15,10 @@ public sealed class RopeGameEndToEndTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     // Canvas pixels (720 x 1280) of the buttons pressed; every step waits for its panel first.
-    private const string Script = """
+    private const string Script = $$"""
         0 when UIAgree
         1 click 491 862      # 同意
+        {{GameProcess.FirstSignIn}}
         0 when UIMain
         1 click 356 422      # the rope card
         0 when UIGuide
@@ -74,7 +75,7 @@ public sealed class RopeGameEndToEndTests : IDisposable
 
         Assert.True(exitCode == 0, $"exit code {exitCode}; output:\n{output}");
         Assert.DoesNotContain("UIAgree shown", output);
-        Assert.Contains("signed in with the stored token", output);
+        Assert.Contains("验证成功", output); // the stored token still holds
         Assert.Contains("\"totalValue\":100", output); // the guide's answer of today's record
     }
 }

@@ -61,6 +61,32 @@ public abstract class ProfileTests
         AssertUser((await server.PostAsync("/api/profile/get", token)).Data().GetProperty("user"), "alice", "", 0, "", 0, 0);
     }
 
+    [StoreTheory]
+    [InlineData("跑步中🏃\u200D\u2640\uFE0F", null)]
+    [InlineData("爱心❤\uFE0F家人👨\u200D👩\u200D👧", null)]
+    [InlineData("two\nlines", "签名不能换行")]
+    [InlineData("para\u2029graph", "签名不能换行")]
+    [InlineData("abc\u202Eevil", "签名不能含有控制字符或文字方向字符")]
+    [InlineData("iso\u2066late", "签名不能含有控制字符或文字方向字符")]
+    [InlineData("bell\u0007", "签名不能含有控制字符或文字方向字符")]
+    [InlineData("一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十一", "签名最多60个字")]
+    public async Task A_signature_takes_emoji_sequences_and_a_refusal_names_its_reason(string signature, string? refusal)
+    {
+        await using var server = await StartServerAsync();
+        var token = await server.TokenAsync();
+        var answer = await server.PostAsync("/api/profile/update", token, ("nickname", "alice"), ("avatar", ""), ("signature", signature));
+        if (refusal is null)
+        {
+            Assert.Equal(ApiCode.Ok, answer.Code());
+            Assert.Equal(signature, answer.Data().GetProperty("user").GetProperty("signature").GetString());
+        }
+        else
+        {
+            Assert.Equal(ApiCode.InvalidProfile, answer.Code());
+            Assert.Equal(refusal, answer.GetProperty("message").GetString());
+        }
+    }
+
     [StoreFact]
     public async Task The_avatar_is_an_object_uploaded_with_this_users_credentials()
     {

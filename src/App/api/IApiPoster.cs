@@ -6,4 +6,10 @@
 public interface IApiPoster
 {
     void Post(string path, IReadOnlyList<KeyValuePair<string, string>> fields, bool needLogin, Action<string>? onAnswer);
+
+    /// <summary>As <see cref="Post(string, IReadOnlyList{KeyValuePair{string, string}}, bool, Action{string})"/>; when the
+    /// call is not sent, its time stamp fails or the transport fails, <paramref name="onFailure"/> runs instead (a poster
+    /// that cannot tell never runs it).</summary>
+    void Post(string path, IReadOnlyList<KeyValuePair<string, string>> fields, bool needLogin, Action<string>? onAnswer, Action? onFailure) =>
+        Post(path, fields, needLogin, onAnswer);
 }

@@ -249,6 +249,16 @@ public sealed class Login
         }
     }
 
+    /// <summary>Deletes the stored token when it is still <paramref name="token"/> (a later sign-in's token stays); true when deleted.</summary>
+    public bool ForgetToken(string token)
+    {
+        if (string.IsNullOrEmpty(token) || GetToken() != token) return false;
+        var prefs = Config.Preferences;
+        prefs.DeleteKey(TokenKey);
+        prefs.Save();
+        return true;
+    }
+
     /// <summary>Stores the user token under "Token" (encrypted for the user where the system offers it) and saves.</summary>
     public void SaveToken(string token)
     {

@@ -77,7 +77,8 @@ public sealed class Hall : Component
     {
         isReadyToLoad = true;
         var prefs = World.GetService<IPreferences>();
-        if (prefs is null || !prefs.HasKey("Token")) Log.Debug("no stored token; the sign-in page is not available yet, starting in the lobby");
+        // No stored token: the first screen is the sign-in page, without its back button.
+        if (prefs is null || !prefs.HasKey(Login.TokenKey)) UIManager.Of(World)?.Create<UILogin>(UILogin.TemplateKey, true)?.ShowAsFirstPage();
         var agreement = UserAgreement.Of(World);
         if (!agreement.IsAccepted) uiAgreen = UIManager.Of(World)?.Open<UIAgree>(AgreeKey, true)?.GameObject;
         agreement.WhenAccepted(EnableSDKsAndOthers, this);
@@ -104,7 +105,9 @@ public sealed class Hall : Component
         var webPageOpen = UIManager.Of(World)?.Get<UIWebForm>() is { Destroyed: false, GameObject.ActiveSelf: true };
         if (World.Input.GetKeyUp(Key.Escape) && isReadyToLoad && GameScene is null && Time.FrameCount != backFrame && !webPageOpen)
         {
-            if (!IsOpen(uISetting) && !IsOpen(uiAgreen))
+            // The sign-in and profile pages handle the key themselves.
+            var accountPageOpen = IsOpen(UIManager.Of(World)?.Get<UILogin>()?.GameObject) || IsOpen(UIManager.Of(World)?.Get<UIUserInfo>()?.GameObject);
+            if (!accountPageOpen && !IsOpen(uISetting) && !IsOpen(uiAgreen))
             {
                 if (toastLength > 0)
                 {
@@ -117,7 +120,7 @@ public sealed class Hall : Component
                     return;
                 }
             }
-            else if (IsOpen(uISetting))
+            else if (!accountPageOpen && IsOpen(uISetting))
             {
                 uISetting!.GetComponent<UISetting>()?.UserPressedBackBtn();
             }

@@ -2,8 +2,8 @@ using Plinth;
 using Zumvo.Engine;
 
 /// <summary>
-/// The settings page: about, camera permission, user agreement, privacy, sign-in and sign-out. It slides in and
-/// out with its <see cref="UIAnimaOpen"/>. Sign-in and sign-out show the "coming soon" tip.
+/// The settings page: about, camera permission, the user agreement and privacy web pages, sign-in (the sign-in page)
+/// and sign-out (its sheet). It slides in and out with its <see cref="UIAnimaOpen"/>.
 /// </summary>
 public sealed class UISetting : IPanel
 {
@@ -23,6 +23,9 @@ public sealed class UISetting : IPanel
     /// <summary>The permission page once opened from here.</summary>
     public UIPermission? uiPermission;
 
+    /// <summary>The sign-out sheet.</summary>
+    public UILogout? uILogout;
+
     private UIAnimaOpen? Anima => GetComponent<UIAnimaOpen>();
 
     protected override void Awake()
@@ -31,8 +34,8 @@ public sealed class UISetting : IPanel
         btPeermission?.OnClick.AddListener(OpenPermission);
         btUserProto?.OnClick.AddListener(OpenUserProto);
         btPrivacy?.OnClick.AddListener(OpenPrivacy);
-        btLogin?.OnClick.AddListener(ShowComingSoon);
-        btLogout?.OnClick.AddListener(ShowComingSoon);
+        btLogin?.OnClick.AddListener(OpenLogin);
+        btLogout?.OnClick.AddListener(OpenLogout);
         EventManager.Of(World).Regist(EventID.Login, OnLogin, this);
         EventManager.Of(World).Regist(EventID.Logout, OnLogout, this);
         ShowSignedIn(Login.Of(World).isLogin);
@@ -44,8 +47,8 @@ public sealed class UISetting : IPanel
         btPeermission?.OnClick.RemoveListener(OpenPermission);
         btUserProto?.OnClick.RemoveListener(OpenUserProto);
         btPrivacy?.OnClick.RemoveListener(OpenPrivacy);
-        btLogin?.OnClick.RemoveListener(ShowComingSoon);
-        btLogout?.OnClick.RemoveListener(ShowComingSoon);
+        btLogin?.OnClick.RemoveListener(OpenLogin);
+        btLogout?.OnClick.RemoveListener(OpenLogout);
         EventManager.Of(World).UnRegist(EventID.Login, OnLogin);
         EventManager.Of(World).UnRegist(EventID.Logout, OnLogout);
     }
@@ -64,7 +67,9 @@ public sealed class UISetting : IPanel
 
     public override void Refresh() => ShowSignedIn(Login.Of(World).isLogin);
 
-    private void ShowComingSoon() => ComingSoon.Show(World);
+    private void OpenLogin() => UIManager.Of(World)?.Open<UILogin>(UILogin.TemplateKey, true);
+
+    private void OpenLogout() => uILogout?.animaButtom?.Open();
 
     /// <summary>The user agreement web page.</summary>
     public void OpenUserProto() => UIWebForm.OpenPage<UIUserProto>(World, UIUserProto.TemplateKey, GameType.None, this, null);
@@ -74,12 +79,13 @@ public sealed class UISetting : IPanel
 
     /// <summary>
     /// The back key while the settings page is up: closes the about page, else the permission page, else the
-    /// settings page itself. A page already sliding out counts as closed.
+    /// sign-out sheet, else the settings page itself. A page already sliding out counts as closed.
     /// </summary>
     public void UserPressedBackBtn()
     {
         if (IsOpen(uiAbout)) uiAbout!.Close();
         else if (IsOpen(uiPermission)) uiPermission!.Close();
+        else if (uILogout?.animaButtom is { Destroyed: false, GameObject.ActiveSelf: true } sheet) sheet.Close();
         else if (IsOpen(this)) Close();
     }
 

@@ -191,14 +191,118 @@ internal sealed class DesktopHost : IHost
 
     public void askForPhoneStatePermission() => Log.Debug("phone state permission: nothing to ask on the desktop");
 
-    // --- pickers and uploads: later work ---
+    // --- photo picking and the head upload ---
 
-    public void openGalleryToPickPhoto(string objectName) => Log.Info($"photo picking for {objectName}: {NotYet}");
+    /// <summary>Tip shown when a photo is asked of the camera: the chooser opens instead.</summary>
+    public const string NoCameraPhotoTip = "暂不支持拍照，请从文件中选择照片";
 
-    public void openCameraForPhotoTake(string objectName) => Log.Info($"photo taking for {objectName}: {NotYet}");
+    public void openGalleryToPickPhoto(string objectName)
+    {
+        if (UIManager.Of(world)?.Open<UIFileChooser>(UIFileChooser.TemplateKey, true) is not { } chooser)
+        {
+            Log.Warning("photo picking: no chooser page");
+            return;
+        }
+        chooser.homeFolder = Folder(Environment.SpecialFolder.UserProfile);
+        chooser.picturesFolder = Folder(Environment.SpecialFolder.MyPictures);
+        chooser.desktopFolder = Folder(Environment.SpecialFolder.DesktopDirectory);
+        chooser.Choose(chooser.picturesFolder, path => DeliverPhoto(objectName, path));
+    }
 
-    public void upHeadImage(string endpoint, string accessKeyId, string accessKeySecret, string securityToken, string bucket, string key, string localPath) =>
-        Log.Info($"avatar upload: {NotYet}"); // the credentials never reach the log
+    public void openCameraForPhotoTake(string objectName)
+    {
+        ShowToast(NoCameraPhotoTip);
+        openGalleryToPickPhoto(objectName);
+    }
+
+    /// <summary>Makes the head image of <paramref name="localPath"/> (centre square, 256 pixels, JPEG) and PUTs it to
+    /// <paramref name="endpoint"/>/<paramref name="key"/> with the security token; then exactly one of the profile
+    /// editor's UpSuccess or UpFailed. The credentials never reach the log.</summary>
+    public void upHeadImage(string endpoint, string accessKeyId, string accessKeySecret, string securityToken, string bucket, string key, string localPath)
+    {
+        if (UploadUrl(endpoint, key) is not { } url)
+        {
+            Log.Warning("avatar upload: the endpoint or key is not usable");
+            AnswerUpload(false);
+            return;
+        }
+        if (world.GetService<HttpRunner>() is not { } http || world.GetService<IGraphics>() is not { } graphics)
+        {
+            Log.Warning("avatar upload: no transport or graphics");
+            AnswerUpload(false);
+            return;
+        }
+        byte[]? jpeg;
+        try
+        {
+            var file = new FileInfo(localPath);
+            jpeg = file.Exists && file.Length <= PhotoFolder.MaxBytes ? HeadPhoto.ToJpeg(graphics, File.ReadAllBytes(localPath)) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("avatar upload: " + e.Message);
+            jpeg = null;
+        }
+        if (jpeg is null)
+        {
+            Log.Warning("avatar upload: the photo could not be made into a head image");
+            AnswerUpload(false);
+            return;
+        }
+        http.Put(url, jpeg, "image/jpeg", [new(SecurityTokenHeader, securityToken ?? "")], response =>
+        {
+            if (!response.Ok) Log.Warning($"avatar upload refused: HTTP {response.StatusCode} {response.Error}");
+            else Log.Info("avatar upload: " + jpeg.Length + " bytes stored");
+            AnswerUpload(response.Ok);
+        });
+    }
+
+    /// <summary>Header carrying the upload's security token.</summary>
+    public const string SecurityTokenHeader = "x-oss-security-token";
+
+    /// <summary>The object's address: an http(s) endpoint and a key of relative path segments, each escaped; none otherwise.</summary>
+    internal static string? UploadUrl(string endpoint, string key)
+    {
+        if (!Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) return null;
+        if (string.IsNullOrEmpty(endpoint) || uri.Query.Length > 0 || uri.Fragment.Length > 0) return null;
+        var segments = (key ?? "").Split('/');
+        if (segments.Any(s => s.Length == 0 || s is "." or "..")) return null;
+        return endpoint.TrimEnd('/') + "/" + string.Join('/', segments.Select(Uri.EscapeDataString));
+    }
+
+    private void AnswerUpload(bool ok)
+    {
+        if (UIManager.Of(world)?.Get<UIUserEditor>() is not { Destroyed: false } editor)
+        {
+            Log.Warning("avatar upload ended with no profile editor to tell");
+            return;
+        }
+        if (ok) editor.UpSuccess();
+        else editor.UpFailed();
+    }
+
+    private void DeliverPhoto(string objectName, string path)
+    {
+        var target = UIManager.Of(world)?.uIPanels.FirstOrDefault(p => !p.Destroyed && p.GameObject.Name == objectName) as IPhotoTarget;
+        if (target is null)
+        {
+            Log.Warning("photo picked for " + objectName + ", which is gone");
+            return;
+        }
+        target.GetImagePath(path);
+    }
+
+    private static string Folder(Environment.SpecialFolder folder)
+    {
+        try
+        {
+            return Environment.GetFolderPath(folder);
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return "";
+        }
+    }
 
     public void showServerEnvSwitcher() => Log.Info($"server environment switcher: {NotYet}");
 

@@ -87,15 +87,22 @@ public sealed class HttpRunner : IDisposable
 
     /// <summary>PUT of <paramref name="body"/> with the given content type. <paramref name="maxBytes"/> caps the
     /// answer as for <see cref="Get"/>.</summary>
-    public HttpRequestHandle Put(string url, byte[] body, string contentType, Action<HttpResponse>? done, long maxBytes = 0)
+    public HttpRequestHandle Put(string url, byte[] body, string contentType, Action<HttpResponse>? done, long maxBytes = 0) =>
+        Put(url, body, contentType, [], done, maxBytes);
+
+    /// <summary>PUT as above with extra request headers (name, value), such as a credential; header values are never logged.</summary>
+    public HttpRequestHandle Put(string url, byte[] body, string contentType, IReadOnlyList<KeyValuePair<string, string>> headers, Action<HttpResponse>? done, long maxBytes = 0)
     {
         var copy = body.ToArray();
+        var extra = headers.ToArray();
         var cap = BodyCap(maxBytes, MaxBodyBytes);
         return Start("PUT", url, done, (u, t, _) => Exchange(() =>
         {
             var content = new ByteArrayContent(copy);
             content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
-            return new HttpRequestMessage(HttpMethod.Put, u) { Content = content };
+            var request = new HttpRequestMessage(HttpMethod.Put, u) { Content = content };
+            foreach (var (name, value) in extra) request.Headers.TryAddWithoutValidation(name, value);
+            return request;
         }, cap, t));
     }
 

@@ -42,7 +42,7 @@ internal static class ProfileEndpoints
         }
 
         var signature = form.Get("signature") ?? current.Signature;
-        if (!ProfileRules.IsSignature(signature)) return Refuse($"签名最多{ProfileRules.SignatureMax}个字，不能换行");
+        if (ProfileRules.SignatureProblem(signature) is { } signatureProblem) return Refuse(signatureProblem);
 
         var gender = current.Gender;
         if (form.Get("gender") is { } genderText)

@@ -31,22 +31,34 @@ internal static class ProfileRules
         return true;
     }
 
-    /// <summary>Up to 60 characters of printable text, on one line.</summary>
-    public static bool IsSignature(string text)
+    /// <summary>
+    /// Why <paramref name="text"/> cannot be a signature, or none when it can: up to 60 characters of printable text on
+    /// one line. Zero-width joiners and variation selectors (emoji sequences) are text; direction overrides, other
+    /// invisible format characters and control characters are not.
+    /// </summary>
+    public static string? SignatureProblem(string text)
     {
         var count = 0;
         foreach (var rune in text.EnumerateRunes())
         {
-            if (++count > SignatureMax) return false;
+            if (++count > SignatureMax) return $"签名最多{SignatureMax}个字";
+            if (rune.Value is '\n' or '\r' or 0x85) return "签名不能换行";
             switch (Rune.GetUnicodeCategory(rune))
             {
-                case UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse
-                    or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator:
-                    return false;
+                case UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator:
+                    return "签名不能换行";
+                case UnicodeCategory.Format when rune.Value is ZeroWidthJoiner:
+                    break;
+                case UnicodeCategory.Control or UnicodeCategory.Format:
+                    return "签名不能含有控制字符或文字方向字符";
+                case UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned:
+                    return "签名含有无法显示的字符";
             }
         }
-        return true;
+        return null;
     }
+
+    private const int ZeroWidthJoiner = 0x200D;
 
     /// <summary>A birth date: a real day from 1900 on, before <paramref name="today"/>.</summary>
     public static bool IsBirthDate(DateOnly day, DateOnly today) => day.Year >= 1900 && day < today;

@@ -60,6 +60,12 @@ public sealed class GameButtonsTests : IDisposable
         Assert.Null(f.Ui.Get<UIClock>());
         Assert.Null(f.Ui.Get<UIShare2>());
         Assert.DoesNotContain(f.Api.Requests, r => r.Path is UIClock.MonthPath or UIClock.DayPath);
-        Assert.True(page.ActiveSelf, $"{game} {(journal ? "journal" : "share")}");
+        var what = $"{game} {(journal ? "journal" : "share")}";
+        var login = f.Ui.Get<UILogin>();
+        Assert.True(login is { GameObject.ActiveSelf: true }, what + ": no sign-in page");
+        // The page hides under the sign-in page and comes back when it leaves.
+        login!.CloseSelf();
+        f.W.Run(0.5);
+        Assert.True(page.ActiveSelf, what);
     }
 }

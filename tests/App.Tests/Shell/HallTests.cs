@@ -359,6 +359,7 @@ public sealed class HallTests
     public void EscapeWithTheSettingsPageOpenClosesItInsteadOfStartingTheQuitToast()
     {
         UseRealTemplates();
+        prefs.SetString(Login.TokenKey, "stored"); // signed in before: the lobby is the first screen
         StartHall();
         ui.Get<UIMain>()!.btSetting!.Press();
         var settings = ui.Get<UISetting>()!;
@@ -372,6 +373,30 @@ public sealed class HallTests
         Assert.Empty(host.Toasts);
         TapEscape();
         Assert.Single(host.Toasts);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void WithoutAStoredTokenTheFirstScreenIsTheSignInPageWhichEscapeCannotLeave(bool tokenStored, bool signInPage)
+    {
+        UseRealTemplates();
+        if (tokenStored) prefs.SetString(Login.TokenKey, "stored");
+        StartHall();
+        w.Run(1);
+        var login = ui.Get<UILogin>();
+        Assert.Equal(signInPage, login is { GameObject.ActiveSelf: true });
+        if (!signInPage) return;
+        Assert.False(login!.btBack!.GameObject.ActiveSelf);
+
+        TapEscape();
+        w.Run(1);
+        TapEscape();
+        w.Run(1);
+
+        Assert.True(login.GameObject.ActiveSelf);
+        Assert.Empty(host.Toasts);
+        Assert.Equal(0, quits);
     }
 
     public static TheoryData<string> LabelAnswers() => new()

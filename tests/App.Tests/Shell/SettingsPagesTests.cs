@@ -172,16 +172,19 @@ public sealed class SettingsPagesTests
         Assert.Equal(text, permission.cameraState!.Content);
     }
 
-    [Theory]
-    [InlineData("Login")]
-    public void FeaturesStillToComeShowTheComingSoonTip(string row)
+    [Fact]
+    public void SignInOpensTheSignInPageWithItsBackButton()
     {
         var setting = OpenSettings();
-        var button = row switch { _ => setting.btLogin };
-        button!.Press();
-        var tip = ui.Get<UIShortTip>();
-        Assert.NotNull(tip);
-        Assert.Equal("该功能即将上线，敬请期待~", tip.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Content);
+        setting.btLogin!.Press();
+        w.Run(0.5);
+        var login = ui.Get<UILogin>();
+        Assert.NotNull(login);
+        Assert.True(login.GameObject.ActiveSelf);
+        Assert.True(login.btBack!.GameObject.ActiveSelf);
+        login.btBack.Press();
+        w.Run(0.5);
+        Assert.False(login.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -11,12 +11,13 @@ public sealed class GoldScreensRun : IDisposable
 
     // Canvas pixels of the buttons pressed; every step waits for its panel first, and each shot is taken
     // well after the panel's opening animation, so a slow machine still shows the settled screen.
-    private const string Script = """
+    private const string Script = $$"""
         0 when UIAgree
         1 click 491 862      # 同意
+        {{GameProcess.FirstSignIn}}
         0 when UIMain
-        2 shot {shots}/lobby.png
-        2.5 click 356 422    # the rope card
+        4 shot {shots}/lobby.png    # after the sign-in's tip has gone
+        4.5 click 356 422    # the rope card
         0 when UIGuide
         3 shot {shots}/guide.png
         3.5 click 478 760    # 定量模式: 500 jumps

@@ -150,7 +150,8 @@ public sealed class Text : Graphic, ILayoutElement
             var q = quads[i];
             var r = q.Rect;
             if (offset != Vector2.Zero) r = r with { X = r.X + offset.X, Y = r.Y + offset.Y };
-            if (ClipHorizontally && (r.X < rect.X - 0.5f || r.XMax > rect.XMax + 0.5f)) continue;
+            // Unscrolled, the first glyph starts at the left edge and may overhang it by its bearing: it stays.
+            if (ClipHorizontally && ((offset.X < 0 && r.X < rect.X - 0.5f) || r.XMax > rect.XMax + 0.5f)) continue;
             var color = q.Color is { } c ? c with { A = (byte)(c.A * tint.A / 255) } : tint;
             mesh.SetTexture(q.Texture);
             mesh.AddRect(r, q.Uv, color);

@@ -2,11 +2,11 @@ using System.Text.Json;
 using Plinth;
 using Zumvo.Engine;
 
-namespace Zumvo.Desktop;
+namespace Zumvo.Desktop.Tests.Server;
 
 /// <summary>
-/// Keeps the player signed in to the in-process server with a local account, so workouts are stored from the first
-/// round. A stored token is checked at the server's token check; one the server refuses is forgotten and the local
+/// Signs a headless test world in to a server with the local stand-in account, as the authorisation page does when
+/// the player presses on. A stored token is checked at the server's token check; one the server refuses is forgotten and the local
 /// account signs in afresh through the server's identity stand-in (a grant asked of the stand-in, exchanged at the
 /// sign-in endpoint like any other). A success sets the world's sign-in state and raises <see cref="EventID.Login"/>.
 /// Answers arrive on the main thread; nothing here blocks the frame loop.

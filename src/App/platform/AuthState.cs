@@ -1,0 +1,7 @@
+/// <summary>How an authorisation ended.</summary>
+public enum AuthState
+{
+    Success,
+    Fail,
+    Cancel,
+}
