@@ -15,9 +15,10 @@ public sealed class JournalAndShareEndToEndTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     // Canvas pixels (720 x 1280); every step waits for its panel first.
-    private const string Script = """
+    private const string Script = $$"""
         0 when UIAgree
         1 click 491 862      # 同意
+        {{GameProcess.FirstSignIn}}
         0 when UIMain
         1 click 356 422      # the rope card
         0 when UIGuide

@@ -14,9 +14,10 @@ public sealed class WebPageEndToEndTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private const string RoundScript = """
+    private const string RoundScript = $$"""
         0 when UIAgree
         1 click 491 862      # 同意
+        {{GameProcess.FirstSignIn}}
         0 when UIMain
         1 click 356 422      # the rope card
         0 when UIGuide
