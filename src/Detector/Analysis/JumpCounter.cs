@@ -321,7 +321,7 @@ public sealed class JumpCounter
         return leftGround;
     }
 
-    // Time at which the rise first fell below half of its top after the top.
+    // Time at which the rise first fell below half of its top after the top, or reached the first low point after it.
     private double HalfAfter()
     {
         var half = 0.5f * (floor + top);
@@ -331,6 +331,8 @@ public sealed class JumpCounter
         for (var i = peak + 1; i < trackCount; i++)
         {
             if (trackRise[i] <= half) return Cross(i - 1, i, half);
+            // Rising again before half: the landing's frames were lost and the fall ended there.
+            if (trackRise[i] > trackRise[i - 1]) return trackTime[i - 1];
         }
         return trackCount > 0 ? trackTime[trackCount - 1] : topTime;
     }
