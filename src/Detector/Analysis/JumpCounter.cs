@@ -188,7 +188,8 @@ public sealed class JumpCounter
         if (missed || rise < floor + LandFraction * (top - floor))
         {
             var upHalf = topTime - HalfBefore();
-            var downHalf = HalfAfter() - topTime;
+            // With the landing's frames lost, the fall ended at its low point.
+            var downHalf = HalfAfter(missed ? airValleyTime : time) - topTime;
             var halfRise = 0.5f * (top - floor);
             var quick = Math.Max(upHalf, downHalf);
             if (topTogether >= TogetherFraction && quick <= MaxHalfSeconds && halfRise >= MinHalfSpeed * quick && upHalf + downHalf >= MinHalfWidthSeconds &&
@@ -321,8 +322,8 @@ public sealed class JumpCounter
         return leftGround;
     }
 
-    // Time at which the rise first fell below half of its top after the top, or reached the first low point after it.
-    private double HalfAfter()
+    // Time at which the rise first fell below half of its top after the top, or at latest <paramref name="end"/>.
+    private double HalfAfter(double end)
     {
         var half = 0.5f * (floor + top);
         var peak = 0;
@@ -330,9 +331,8 @@ public sealed class JumpCounter
             if (trackRise[i] > trackRise[peak]) peak = i;
         for (var i = peak + 1; i < trackCount; i++)
         {
+            if (trackTime[i] > end) return end;
             if (trackRise[i] <= half) return Cross(i - 1, i, half);
-            // Rising again before half: the landing's frames were lost and the fall ended there.
-            if (trackRise[i] > trackRise[i - 1]) return trackTime[i - 1];
         }
         return trackCount > 0 ? trackTime[trackCount - 1] : topTime;
     }
