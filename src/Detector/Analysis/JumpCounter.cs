@@ -6,7 +6,7 @@ namespace Zumvo.Detector.Analysis;
 /// quickly: the rise above ground must reach <see cref="RiseThreshold"/> body sizes (torso lengths) and clear the
 /// tracking noise, its top half must take at most <see cref="MaxHalfSeconds"/> up and as long down, and the jump
 /// counts on the way down once the rise has fallen below <see cref="LandFraction"/> of its top, at most
-/// <see cref="MaxAirSeconds"/> after leaving the ground and leaving it at least <see cref="RefractorySeconds"/> after the previous jump did.
+/// <see cref="MaxAirSeconds"/> after leaving the ground and at least <see cref="RefractorySeconds"/> after the previous jump.
 /// A slow rise (standing up from a squat, a sway), a part staying down (a squat, a lean), shoulders rising without
 /// the head (a shrug, raised arms) or a rise held (standing on tiptoe) is no jump. Nothing counts while the body moves sideways (walking), in its first
 /// <see cref="SettleSeconds"/> of presence, or across a gap in the frames. Each jump gets a
@@ -45,7 +45,7 @@ public sealed class JumpCounter
     /// <summary>Longest time from leaving the ground to counting, in seconds.</summary>
     public const double MaxAirSeconds = 0.7;
 
-    /// <summary>Shortest time between the take-offs of two counted jumps, in seconds (counting itself may be delayed by lost frames).</summary>
+    /// <summary>Shortest time between two counted jumps, in seconds, between the middles of their time above half height (counting itself may be delayed by lost frames).</summary>
     public const double RefractorySeconds = 0.16;
 
     /// <summary>Seconds of presence before jumps count.</summary>
@@ -192,12 +192,14 @@ public sealed class JumpCounter
             var downHalf = HalfAfter(missed ? airValleyTime : time) - topTime;
             var halfRise = 0.5f * (top - floor);
             var quick = Math.Max(upHalf, downHalf);
+            // The middle of the time above half height: steadier than any single crossing when frames are lost.
+            var middle = topTime + 0.5 * (downHalf - upHalf);
             if (topTogether >= TogetherFraction && quick <= MaxHalfSeconds && halfRise >= MinHalfSpeed * quick && upHalf + downHalf >= MinHalfWidthSeconds &&
-                time - leftGround <= MaxAirSeconds && leftGround - lastJump >= RefractorySeconds)
+                time - leftGround <= MaxAirSeconds && middle - lastJump >= RefractorySeconds)
             {
                 CountState = 1;
                 Count++;
-                lastJump = leftGround;
+                lastJump = middle;
                 Confidence = Certainty(threshold, upHalf, downHalf);
             }
             if (missed)
