@@ -6,7 +6,7 @@ namespace Zumvo.Detector.Analysis;
 /// quickly: the rise above ground must reach <see cref="RiseThreshold"/> body sizes (torso lengths) and clear the
 /// tracking noise, its top half must take at most <see cref="MaxHalfSeconds"/> up and as long down, and the jump
 /// counts on the way down once the rise has fallen below <see cref="LandFraction"/> of its top, at most
-/// <see cref="MaxAirSeconds"/> after leaving the ground and <see cref="RefractorySeconds"/> after the previous jump.
+/// <see cref="MaxAirSeconds"/> after leaving the ground and at least <see cref="RefractorySeconds"/> after the previous jump.
 /// A slow rise (standing up from a squat, a sway), a part staying down (a squat, a lean), shoulders rising without
 /// the head (a shrug, raised arms) or a rise held (standing on tiptoe) is no jump. Nothing counts while the body moves sideways (walking), in its first
 /// <see cref="SettleSeconds"/> of presence, or across a gap in the frames. Each jump gets a
@@ -45,7 +45,7 @@ public sealed class JumpCounter
     /// <summary>Longest time from leaving the ground to counting, in seconds.</summary>
     public const double MaxAirSeconds = 0.7;
 
-    /// <summary>Shortest time between two counted jumps, in seconds.</summary>
+    /// <summary>Shortest time between two counted jumps, in seconds, between the middles of their time above half height (counting itself may be delayed by lost frames).</summary>
     public const double RefractorySeconds = 0.16;
 
     /// <summary>Seconds of presence before jumps count.</summary>
@@ -188,15 +188,18 @@ public sealed class JumpCounter
         if (missed || rise < floor + LandFraction * (top - floor))
         {
             var upHalf = topTime - HalfBefore();
-            var downHalf = HalfAfter() - topTime;
+            // With the landing's frames lost, the fall ended at its low point.
+            var downHalf = HalfAfter(missed ? airValleyTime : time) - topTime;
             var halfRise = 0.5f * (top - floor);
             var quick = Math.Max(upHalf, downHalf);
+            // The middle of the time above half height: steadier than any single crossing when frames are lost.
+            var middle = topTime + 0.5 * (downHalf - upHalf);
             if (topTogether >= TogetherFraction && quick <= MaxHalfSeconds && halfRise >= MinHalfSpeed * quick && upHalf + downHalf >= MinHalfWidthSeconds &&
-                time - leftGround <= MaxAirSeconds && time - lastJump >= RefractorySeconds)
+                time - leftGround <= MaxAirSeconds && middle - lastJump >= RefractorySeconds)
             {
                 CountState = 1;
                 Count++;
-                lastJump = time;
+                lastJump = middle;
                 Confidence = Certainty(threshold, upHalf, downHalf);
             }
             if (missed)
@@ -321,8 +324,8 @@ public sealed class JumpCounter
         return leftGround;
     }
 
-    // Time at which the rise first fell below half of its top after the top.
-    private double HalfAfter()
+    // Time at which the rise first fell below half of its top after the top, or at latest <paramref name="end"/>.
+    private double HalfAfter(double end)
     {
         var half = 0.5f * (floor + top);
         var peak = 0;
@@ -330,6 +333,7 @@ public sealed class JumpCounter
             if (trackRise[i] > trackRise[peak]) peak = i;
         for (var i = peak + 1; i < trackCount; i++)
         {
+            if (trackTime[i] > end) return end;
             if (trackRise[i] <= half) return Cross(i - 1, i, half);
         }
         return trackCount > 0 ? trackTime[trackCount - 1] : topTime;
