@@ -19,6 +19,26 @@ internal static class GameProcess
         1.5 click 68 104     # back: nothing changed, the editor and the sign-in page close
         """;
 
+    /// <summary>A fresh start into a rope round of a hundred jumps: the agreement, the sign-in, the rope card's
+    /// 定量模式 lowered from 500 to 100, 开始运动 and the camera allowed; it ends when the result page shows.</summary>
+    public const string IntoARopeRoundOfAHundred = $$"""
+        0 when UIAgree
+        1 click 491 862      # 同意
+        {{FirstSignIn}}
+        0 when UIMain
+        1 click 356 422      # the rope card
+        0 when UIGuide
+        1.5 click 478 760    # 定量模式: 500 jumps
+        2.1 click 169 899    # minus: 400
+        2.5 click 169 899    # 300
+        2.9 click 169 899    # 200
+        3.3 click 169 899    # 100
+        4 click 360 1120     # 开始运动
+        0 when UICameraConsent
+        1 click 492 855      # 允许
+        0 when UITarget
+        """;
+
     /// <summary>Runs the game with <paramref name="args"/>; fails the test when it has not exited after <paramref name="limit"/>.</summary>
     public static (int ExitCode, string Output) Run(TimeSpan limit, params string[] args) => Run(limit, null, null, null, args);
 

@@ -16,21 +16,7 @@ public sealed class JournalAndShareEndToEndTests : IDisposable
 
     // Canvas pixels (720 x 1280); every step waits for its panel first.
     private const string Script = $$"""
-        0 when UIAgree
-        1 click 491 862      # 同意
-        {{GameProcess.FirstSignIn}}
-        0 when UIMain
-        1 click 356 422      # the rope card
-        0 when UIGuide
-        1.5 click 478 760    # 定量模式: 500 jumps
-        2.1 click 169 899    # 400
-        2.5 click 169 899    # 300
-        2.9 click 169 899    # 200
-        3.3 click 169 899    # 100
-        4 click 360 1120     # 开始运动
-        0 when UICameraConsent
-        1 click 492 855      # 允许
-        0 when UITarget
+        {{GameProcess.IntoARopeRoundOfAHundred}}
         2 click 569 331      # 打卡
         0 when UIClock
         2 hold 300 1255 0.9  # a long press on the day's first workout

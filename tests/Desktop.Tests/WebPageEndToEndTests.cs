@@ -15,21 +15,7 @@ public sealed class WebPageEndToEndTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     private const string RoundScript = $$"""
-        0 when UIAgree
-        1 click 491 862      # 同意
-        {{GameProcess.FirstSignIn}}
-        0 when UIMain
-        1 click 356 422      # the rope card
-        0 when UIGuide
-        1.5 click 478 760    # 定量模式: 500 jumps
-        2.1 click 169 899    # minus: 400
-        2.5 click 169 899    # 300
-        2.9 click 169 899    # 200
-        3.3 click 169 899    # 100
-        4 click 360 1120     # 开始运动
-        0 when UICameraConsent
-        1 click 492 855      # 允许
-        0 when UITarget
+        {{GameProcess.IntoARopeRoundOfAHundred}}
         2 click 219 969      # 结束运动
         3 quit
         """;
