@@ -18,10 +18,10 @@ public sealed class WhereToStandTests
         { 0.5f, "000000" },
         { 0.3f, "000000" },
         { 0.7f, "000000" },
-        { 0.8f, "001000" },
-        { 0.5f + SimulatedBody.MaxSideOffset, "001000" },
-        { 0.15f, "000100" },
-        { 0.5f - SimulatedBody.MaxSideOffset, "000100" },
+        { 0.8f, "000100" },
+        { 0.5f + SimulatedBody.MaxSideOffset, "000100" },
+        { 0.15f, "001000" },
+        { 0.5f - SimulatedBody.MaxSideOffset, "001000" },
         { null, "000000" },
     };
 

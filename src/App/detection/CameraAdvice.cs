@@ -1,8 +1,7 @@
 /// <summary>
 /// The one sentence of the guide's camera check: what the user should change before a round, from the camera's
 /// frame rate, the picture's brightness, whether a body is seen and the detector's where-to-stand flags. Sides are
-/// the user's own: a body on the camera picture's right (the flag asking for the picture's left) stands to the
-/// user's left and is asked to move right. The feet matter only where the game watches them (squats).
+/// the user's own, as in the detector's flags. The feet matter only where the game watches them (squats).
 /// </summary>
 public static class CameraAdvice
 {
@@ -40,8 +39,8 @@ public static class CameraAdvice
         if (location.phone_up == 1) return HeadInView;
         if (location.body_close == 1) return ComeCloser;
         if (game == GameType.Squat && (location.phone_down == 1 || !feetSeen)) return WholeBody;
-        if (location.body_left == 1) return MoveRight;
-        if (location.body_right == 1) return MoveLeft;
+        if (location.body_left == 1) return MoveLeft;
+        if (location.body_right == 1) return MoveRight;
         return Good;
     }
 }

@@ -3,7 +3,7 @@ namespace Zumvo.Detector.Analysis;
 /// <summary>
 /// Where-to-stand hints (the six flags of a location record) from the box around the seen bridge points in an
 /// upright picture. Too close: the body fills nearly the whole height, or it is cut at both the top and the bottom.
-/// Too far: the body spans little of the height. Left or right: the box touches a side edge or its centre lies far
+/// Too far: the body spans little of the height. Left or right (in the user's own sides): the box touches a side edge or its centre lies far
 /// off the middle. Camera tilted: the head is cut at the top (tilt backwards), or the feet lie far below the
 /// picture (tilt forwards). Stateless between calls.
 /// </summary>
@@ -33,10 +33,10 @@ public sealed class StandAdvisor
     /// <summary>phone_down: tilt the phone forwards (the feet lie far below the picture).</summary>
     public bool PhoneDown { get; private set; }
 
-    /// <summary>body_left: stand further to the picture's left.</summary>
+    /// <summary>body_left: stand further to the user's own left (the left of the mirrored picture they watch): the body is on the camera picture's left.</summary>
     public bool BodyLeft { get; private set; }
 
-    /// <summary>body_right: stand further to the picture's right.</summary>
+    /// <summary>body_right: stand further to the user's own right: the body is on the camera picture's right.</summary>
     public bool BodyRight { get; private set; }
 
     /// <summary>body_far: stand further away (too close).</summary>
@@ -85,8 +85,9 @@ public sealed class StandAdvisor
             BodyClose = feet && !feetCut && !headCut && tall < TooShort * height;
         }
         var centre = 0.5f * (left + right);
-        BodyLeft = right > (1 - EdgeMargin) * width || centre > (0.5f + OffCentre) * width;
-        BodyRight = left < EdgeMargin * width || centre < (0.5f - OffCentre) * width;
+        // The camera picture is not mirrored: a body on its left stands to the user's own right.
+        BodyLeft = left < EdgeMargin * width || centre < (0.5f - OffCentre) * width;
+        BodyRight = right > (1 - EdgeMargin) * width || centre > (0.5f + OffCentre) * width;
         if (BodyLeft && BodyRight) BodyLeft = BodyRight = false;
         return Fit;
     }

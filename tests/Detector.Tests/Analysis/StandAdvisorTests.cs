@@ -17,14 +17,14 @@ public sealed class StandAdvisorTests
     [Theory]
     [InlineData(0.5f, 0.1f, 1000f, "000000")]
     [InlineData(0.5f, 0.15f, 800f, "000000")]
-    [InlineData(0.85f, 0.1f, 1000f, "001000")]
-    [InlineData(0.15f, 0.1f, 1000f, "000100")]
+    [InlineData(0.85f, 0.1f, 1000f, "000100")]
+    [InlineData(0.15f, 0.1f, 1000f, "001000")]
     [InlineData(0.5f, 0.3f, 400f, "000001")]
     [InlineData(0.5f, -0.1f, 1700f, "000010")]
     [InlineData(0.5f, -0.01f, 1300f, "000010")]
     [InlineData(0.5f, -0.04f, 1000f, "100000")]
     [InlineData(0.5f, 0.35f, 1000f, "010000")]
-    [InlineData(0.85f, 0.35f, 1000f, "011000")]
+    [InlineData(0.85f, 0.35f, 1000f, "010100")]
     public void FlagsFollowTheBodyBox(float centreX, float top, float bodyPixels, string expected)
     {
         var advisor = new StandAdvisor();

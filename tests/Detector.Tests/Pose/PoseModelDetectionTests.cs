@@ -158,14 +158,15 @@ public sealed class PoseModelDetectionTests : IDisposable
     }
 
     [Fact]
-    public void A_person_off_to_the_right_is_asked_to_move_left()
+    public void A_person_on_the_pictures_right_is_asked_to_move_to_their_own_right()
     {
         var frame = PersonPicture.Paint(new PersonPose(CentreX: 640));
 
         Assert.Equal(DetectorResult.Ok, h.DetectSkip(frame));
 
         Assert.Equal(1, ModelHarness.Int(h.Skip, L.SkipLocationFit));
-        Assert.Equal(1, ModelHarness.Int(h.Skip, L.SkipLocationState + L.LocationBodyLeft));
-        Assert.Equal(0, ModelHarness.Int(h.Skip, L.SkipLocationState + L.LocationBodyRight));
+        // The picture is not mirrored: its right is the user's own left.
+        Assert.Equal(0, ModelHarness.Int(h.Skip, L.SkipLocationState + L.LocationBodyLeft));
+        Assert.Equal(1, ModelHarness.Int(h.Skip, L.SkipLocationState + L.LocationBodyRight));
     }
 }
