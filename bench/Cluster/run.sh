@@ -3,8 +3,9 @@
 # nginx in front (one address balancing over node A alone, one over both), and the load client (bench/Cluster), whose
 # players run signed start / pause / stop / daily-record flows for a phase on one node, a phase on two, and a phase on
 # two during which node B is killed with SIGKILL. It ends by checking every acknowledged workout in the database.
-#   bench/Cluster/run.sh [--players N] [--sessions N] [--seconds S]
-# (players: accounts, 2000; sessions: players playing at once, 64; seconds: length of each phase, 10)
+#   bench/Cluster/run.sh [--players N] [--sessions N] [--seconds S] [--statements]
+# (players: accounts, 2000; sessions: players playing at once, 64; seconds: length of each phase, 10; statements: load
+# pg_stat_statements and print the statements that took PostgreSQL's time and each table's scans and updates)
 # PostgreSQL and nginx come from Debian's packages (installed when missing and run as root); as root, PostgreSQL
 # runs as an unprivileged user of its own. Everything started here is stopped and removed at the end.
 set -euo pipefail
@@ -15,12 +16,14 @@ die() { printf 'bench cluster: %s\n' "$*" >&2; exit 1; }
 PLAYERS=2000
 SESSIONS=64
 SECONDS_PER_PHASE=10
+STATEMENTS=""
 while [[ $# -gt 0 ]]; do
     case "$1" in
         --players) PLAYERS="${2:?}"; shift 2 ;;
         --sessions) SESSIONS="${2:?}"; shift 2 ;;
         --seconds) SECONDS_PER_PHASE="${2:?}"; shift 2 ;;
-        *) die "unknown option $1 (options: --players N, --sessions N, --seconds S)" ;;
+        --statements) STATEMENTS=1; shift ;;
+        *) die "unknown option $1 (options: --players N, --sessions N, --seconds S, --statements)" ;;
     esac
 done
 [[ "$PLAYERS" =~ ^[1-9][0-9]{0,4}$ && "$SESSIONS" =~ ^[1-9][0-9]{0,3}$ && "$SECONDS_PER_PHASE" =~ ^[1-9][0-9]{0,2}$ ]] \
@@ -83,10 +86,14 @@ fi
 (cd "$WORK" && "${PG_AS[@]}" "$PG_BIN/initdb" -D "$WORK/pg" -U zumvo -A trust -E UTF8 --no-locale >"$WORK/initdb.log" 2>&1) \
     || { cat "$WORK/initdb.log" >&2; die "initdb failed"; }
 (cd "$WORK" && "${PG_AS[@]}" "$PG_BIN/pg_ctl" -D "$WORK/pg" -l "$WORK/postgres.log" -w -t 60 -s \
-    -o "-c listen_addresses='' -c unix_socket_directories='$WORK' -c max_connections=300 -c shared_buffers=256MB" start) \
+    -o "-c listen_addresses='' -c unix_socket_directories='$WORK' -c max_connections=300 -c shared_buffers=256MB${STATEMENTS:+ -c shared_preload_libraries=pg_stat_statements -c pg_stat_statements.track=all}" start) \
     || { cat "$WORK/postgres.log" >&2; die "PostgreSQL did not start"; }
 PG_PID="$(head -1 "$WORK/pg/postmaster.pid")"
 DB="Host=$WORK;Port=5432;Username=zumvo;Database=postgres"
+if [[ -n "$STATEMENTS" ]]; then
+    command -v psql >/dev/null 2>&1 || die "--statements needs psql (Debian's postgresql-client)"
+    psql -h "$WORK" -U zumvo -d postgres -X -q -c "CREATE EXTENSION pg_stat_statements" || die "pg_stat_statements could not be loaded"
+fi
 
 PORT_A="$(free_port)"; PORT_B="$(free_port)"; PORT_ONE="$(free_port)"; PORT_TWO="$(free_port)"
 SALT="$(head -c 20 /dev/urandom | base64 | tr -d '/+=' | head -c 24)bench"
@@ -153,6 +160,16 @@ ZUMVO_BENCH_SALT="$SALT" dotnet "$CLIENT_DLL" --one "http://127.0.0.1:$PORT_ONE"
     --node-a "$NODE_A" --node-b "$NODE_B" --balancer "$BALANCER" --postgres "$PG_PID" --players "$PLAYERS" --sessions "$SESSIONS" --seconds "$SECONDS_PER_PHASE" || status=$?
 wait "$NODE_B" 2>/dev/null || true
 NODE_B=""
+if [[ -n "$STATEMENTS" ]]; then
+    psql_do() { psql -h "$WORK" -U zumvo -d postgres -X -q -P pager=off "$@"; }
+    say "statements by PostgreSQL's time (ms), all phases and the sign-ins:"
+    psql_do -c "SELECT calls, round(total_exec_time::numeric, 0) AS total_ms, round(mean_exec_time::numeric, 3) AS mean_ms,
+        rows, shared_blks_hit + shared_blks_read AS blocks, wal_records, left(regexp_replace(query, '\s+', ' ', 'g'), 110) AS statement
+        FROM pg_stat_statements ORDER BY total_exec_time DESC LIMIT 15" || true
+    psql_do -c "SELECT relname AS table, seq_scan, seq_tup_read, idx_scan, n_tup_ins AS inserts, n_tup_upd AS updates,
+        n_tup_hot_upd AS hot_updates, n_tup_del AS deletes, n_live_tup AS live, n_dead_tup AS dead, autovacuum_count AS autovacuums
+        FROM pg_stat_user_tables ORDER BY relname" || true
+fi
 if grep -q " fail: " "$WORK/node-$PORT_A.log"; then
     say "node A logged failures:"; grep " fail: " "$WORK/node-$PORT_A.log" | head -5 >&2; status=1
 fi

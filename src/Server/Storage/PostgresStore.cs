@@ -160,15 +160,26 @@ public sealed class PostgresStore : IStore
         return WorkoutUpdate.Stopped;
     }
 
+    /// <summary>
+    /// One player's workouts of a game started in [$3, $4), parameters uid, fid, from, to. The bounds are written as a
+    /// range of the (uid, fid, created_ms) index, which no other index can serve: with plain comparisons, a plan made
+    /// while the table's statistics are missing or stale (a new database, a cached generic plan) may take the game's
+    /// (fid, created_ms) index and read every workout of that game in the period.
+    /// </summary>
+    internal const string ListWorkoutsSql = """
+        SELECT id, uid, fid, style, calories, duration, value, score, created_ms, stopped_ms IS NOT NULL
+        FROM workouts
+        WHERE uid = $1 AND (uid, fid, created_ms) >= ($1, $2, $3) AND (uid, fid, created_ms) < ($1, $2, $4) AND reported_ms IS NOT NULL
+        ORDER BY created_ms, id
+        """;
+
     public async Task<IReadOnlyList<StoredWorkout>> ListWorkoutsAsync(long uid, int fid, long fromMs, long toMs, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        await using var command = Command(c, null, """
-            SELECT id, uid, fid, style, calories, duration, value, score, created_ms, stopped_ms IS NOT NULL
-            FROM workouts
-            WHERE uid = @uid AND fid = @fid AND reported_ms IS NOT NULL AND created_ms >= @from AND created_ms < @to
-            ORDER BY created_ms, id
-            """, ("uid", uid), ("fid", fid), ("from", fromMs), ("to", toMs));
+        await using var command = new NpgsqlCommand(ListWorkoutsSql, c)
+        {
+            Parameters = { new NpgsqlParameter { Value = uid }, new NpgsqlParameter { Value = fid }, new NpgsqlParameter { Value = fromMs }, new NpgsqlParameter { Value = toMs } },
+        };
         await using var reader = await command.ExecuteReaderAsync(ct);
         var list = new List<StoredWorkout>();
         while (await reader.ReadAsync(ct))

@@ -208,19 +208,20 @@ public abstract class StoreTests : IAsyncLifetime
         var second = await Reported(alice, 1001, Now + 100, 20, 2, 200);
         var first = await Reported(alice, 1001, Now, 10, 1, 100);
         var atEnd = await Reported(alice, 1001, Now + 1000, 40, 4, 400);
+        await Reported(alice, 1001, Now - 1, 1, 1, 1);
         await Reported(alice, 1003, Now, 1_000_000, 1_000_000, 1_000_000);
         await Reported(bob, 1001, Now, 7, 7, 7);
         await Store.StartWorkoutAsync(alice, 1001, "never reported", Now + 1, None);
 
         Assert.Equal([first, second], (await Store.ListWorkoutsAsync(alice, 1001, Now, Now + 1000, None)).Select(w => w.Id));
-        Assert.Equal(new WorkoutTotals(70, 7, 700), await Store.TotalsAsync(alice, 1001, None));
-        Assert.Equal(new WorkoutTotals(1_000_070, 1_000_007, 1_000_700), await Store.TotalsAsync(alice, null, None));
+        Assert.Equal(new WorkoutTotals(71, 8, 701), await Store.TotalsAsync(alice, 1001, None));
+        Assert.Equal(new WorkoutTotals(1_000_071, 1_000_008, 1_000_701), await Store.TotalsAsync(alice, null, None));
         Assert.Equal(new WorkoutTotals(0, 0, 0), await Store.TotalsAsync(alice, 1002, None));
 
         Assert.False(await Store.DeleteWorkoutAsync(atEnd, bob, None));
         Assert.True(await Store.DeleteWorkoutAsync(atEnd, alice, None));
         Assert.False(await Store.DeleteWorkoutAsync(atEnd, alice, None));
-        Assert.Equal(new WorkoutTotals(30, 3, 300), await Store.TotalsAsync(alice, 1001, None));
+        Assert.Equal(new WorkoutTotals(31, 4, 301), await Store.TotalsAsync(alice, 1001, None));
     }
 
     [StoreFact]
