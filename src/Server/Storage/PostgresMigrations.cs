@@ -117,6 +117,13 @@ internal static class PostgresMigrations
         (4, "leaderboard index", """
             CREATE INDEX workouts_game_time ON workouts (fid, created_ms);
             """),
+        (5, "purge indexes", """
+            -- The purge of expired and revoked tokens and unused upload keys reads only those rows. Both tables take
+            -- few writes (sign-ins, revocations, uploads), so the indexes cost little.
+            CREATE INDEX tokens_expiry ON tokens (expires_ms);
+            CREATE INDEX tokens_revoked ON tokens (revoked_ms) WHERE revoked_ms IS NOT NULL;
+            CREATE INDEX uploads_unused_expiry ON uploads (expires_ms) WHERE uploaded_ms IS NULL;
+            """),
     ];
 
     /// <summary>Applies the steps that the database lacks; the changes are made whole or not at all.</summary>

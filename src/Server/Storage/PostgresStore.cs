@@ -57,14 +57,20 @@ public sealed class PostgresStore : IStore
         return batch.BatchCommands[1].RecordsAffected == 1;
     }
 
+    /// <summary>The purge's statements, each taking the time now as $1; indexes find their rows, as the tables only grow.</summary>
+    internal static readonly string[] PurgeSql =
+    [
+        "DELETE FROM used_once WHERE expires_ms < $1",
+        "DELETE FROM tokens WHERE expires_ms < $1 OR revoked_ms IS NOT NULL",
+        "DELETE FROM uploads WHERE uploaded_ms IS NULL AND expires_ms < $1",
+    ];
+
     public async Task PurgeExpiredAsync(long nowMs, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        await ExecuteAsync(c, null, """
-            DELETE FROM used_once WHERE expires_ms < @now;
-            DELETE FROM tokens WHERE expires_ms < @now OR revoked_ms IS NOT NULL;
-            DELETE FROM uploads WHERE uploaded_ms IS NULL AND expires_ms < @now;
-            """, Whole, ("now", nowMs));
+        await using var batch = new NpgsqlBatch(c);
+        foreach (var sql in PurgeSql) batch.BatchCommands.Add(new NpgsqlBatchCommand(sql) { Parameters = { new NpgsqlParameter { Value = nowMs } } });
+        await batch.ExecuteNonQueryAsync(Whole);
     }
 
     public async Task<SignInResult> SignInAsync(string provider, string openId, string? unionId, string nickname, long nowMs, CancellationToken ct)

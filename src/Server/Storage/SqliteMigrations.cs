@@ -111,6 +111,12 @@ internal static class SqliteMigrations
         (4, "leaderboard index", """
             CREATE INDEX workouts_game_time ON workouts (fid, created_ms);
             """),
+        (5, "purge indexes", """
+            -- The purge of expired and revoked tokens and unused upload keys reads only those rows.
+            CREATE INDEX tokens_expiry ON tokens (expires_ms);
+            CREATE INDEX tokens_revoked ON tokens (revoked_ms) WHERE revoked_ms IS NOT NULL;
+            CREATE INDEX uploads_unused_expiry ON uploads (expires_ms) WHERE uploaded_ms IS NULL;
+            """),
     ];
 
     /// <summary>Applies the steps that the database lacks, each in its own transaction.</summary>

@@ -5,8 +5,9 @@ using Zumvo.Server.Storage;
 namespace Zumvo.Server.Tests.Stores;
 
 /// <summary>
-/// The request path's statements on PostgreSQL read a player's own rows, not the whole table, whichever plan the
-/// database makes: a custom one, or a cached generic one, on a table that has never been analysed.
+/// The statements run on the request path on PostgreSQL read the rows they need, not whole tables: a player's own
+/// workouts whichever plan the database makes (a custom one, or a cached generic one, on a table never analysed), and
+/// the purge's expired rows among many live ones.
 /// </summary>
 public sealed class PostgresPlanTests : IAsyncLifetime
 {
@@ -54,6 +55,37 @@ public sealed class PostgresPlanTests : IAsyncLifetime
 
         Assert.Equal(1, top.GetProperty("Actual Rows").GetInt64());
         Assert.True(blocks < 20, $"{blocks} blocks read for one player's day: {top}");
+    }
+
+    [PostgresTheory]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    [InlineData(2, 1)]
+    public async Task The_purge_reads_the_rows_it_deletes_not_the_live_ones(int statement, int deleted)
+    {
+        await using var c = new NpgsqlConnection(database.ConnectionString);
+        await c.OpenAsync();
+        // Many live nonces, tokens and upload keys; one expired of each, and one revoked token.
+        await Execute(c, $"""
+            INSERT INTO users (uid, created_ms) SELECT 200000 + g, {Now} FROM generate_series(1, {Others}) g;
+            INSERT INTO used_once (nonce, expires_ms) SELECT 't:' || g, {Now} + g FROM generate_series(0, {Others}) g;
+            INSERT INTO tokens (token_hash, uid, created_ms, expires_ms, revoked_ms)
+                SELECT sha256(g::TEXT::BYTEA), 200000 + g, {Now}, {Now} + g - 1, CASE WHEN g = 2 THEN {Now} END FROM generate_series(1, {Others}) g;
+            INSERT INTO uploads (object_key, uid, created_ms, expires_ms, uploaded_ms)
+                SELECT 'k' || g, 200000 + g, {Now}, {Now} + g - 1, CASE WHEN g % 2 = 0 THEN {Now} END FROM generate_series(1, {Others}) g;
+            ANALYZE used_once, tokens, uploads;
+            """);
+
+        await Execute(c, "BEGIN");
+        await Execute(c, $"PREPARE purge (BIGINT) AS {PostgresStore.PurgeSql[statement]}");
+        await using var explain = new NpgsqlCommand($"EXPLAIN (ANALYZE, BUFFERS, FORMAT JSON) EXECUTE purge ({Now} + 1)", c);
+        using var plan = JsonDocument.Parse((string)(await explain.ExecuteScalarAsync())!);
+        await Execute(c, "ROLLBACK");
+        var top = plan.RootElement[0].GetProperty("Plan");
+        var blocks = top.GetProperty("Shared Hit Blocks").GetInt64() + top.GetProperty("Shared Read Blocks").GetInt64();
+
+        Assert.Equal(deleted, top.GetProperty("Plans")[0].GetProperty("Actual Rows").GetInt64());
+        Assert.True(blocks < 20, $"{blocks} blocks read to delete {deleted} rows: {top}");
     }
 
     private static async Task Execute(NpgsqlConnection c, string sql)
