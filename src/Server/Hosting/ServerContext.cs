@@ -62,11 +62,21 @@ internal sealed class ServerContext
     /// <summary>The address of an uploaded object.</summary>
     public string ObjectUrl(string key) => PublicBase + "/oss/" + key;
 
-    /// <summary>Drops expired one-time values and tokens every so many requests or minutes.</summary>
+    /// <summary>
+    /// Drops expired one-time values and tokens every so many requests or minutes. A failed purge is logged and
+    /// leaves the request it runs in alone: the rows stay until the next one.
+    /// </summary>
     public async Task PurgeNowAndThenAsync(long nowMs, CancellationToken ct)
     {
         if (Interlocked.Increment(ref usesSincePurge) % PurgeEveryUses != 0 && nowMs - Volatile.Read(ref lastPurgeMs) < PurgeEveryMs) return;
         Volatile.Write(ref lastPurgeMs, nowMs);
-        await Store.PurgeExpiredAsync(nowMs, ct);
+        try
+        {
+            await Store.PurgeExpiredAsync(nowMs, ct);
+        }
+        catch (Exception e) when (!ct.IsCancellationRequested)
+        {
+            Log.LogWarning("Purge of expired rows failed, kept for the next one: {Error}", e.Message);
+        }
     }
 }
