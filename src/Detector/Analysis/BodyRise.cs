@@ -5,7 +5,8 @@ namespace Zumvo.Detector.Analysis;
 /// cleaned of single wild frames (a sample far from both neighbours on the same side, by body size), lightly smoothed and measured against their own ground level
 /// (their level followed slowly while grounded, held in the air and just after landing), and the rise is the smallest of those seen.
 /// A jump lifts every part together; a shrug, an arm wave or a squat leaves at least one part at or below its
-/// ground. Also keeps a noise level of the rise. Allocates nothing per frame.
+/// ground. A part missing for a moment stands in with its last rise, moved with the others. Also keeps a noise
+/// level of the rise. Allocates nothing per frame.
 /// </summary>
 internal sealed class BodyRise
 {
@@ -18,6 +19,7 @@ internal sealed class BodyRise
     private const double SettlingSeconds = 0.3;
     private const double StaleSeconds = 0.25;
     private const float SpikeLimit = 0.1f;
+    private const double StandInSeconds = 0.2;
     // Standing, the ankles lie about 2.3 torso lengths under the shoulders.
     private const float FeetBelowShoulders = 1.7f;
     private const float FeetConfidence = 0.45f;
@@ -31,6 +33,12 @@ internal sealed class BodyRise
     private readonly double[] lastSeen = new double[PartCount];
     private readonly bool[] seen = new bool[PartCount];
     private readonly bool[] fresh = new bool[PartCount];
+    private readonly float[] partRise = new float[PartCount];
+    private readonly double[] measuredAt = new double[PartCount];
+    private readonly bool[] standing = new bool[PartCount], wasMeasured = new bool[PartCount];
+    private double previousTime = double.NegativeInfinity;
+    private readonly float[] groundAtLow = new float[PartCount];
+    private readonly bool[] lowKept = new bool[PartCount];
     private bool feetInUse;
     private const int NoiseFrames = 31;
     private readonly float[] bends = new float[NoiseFrames];
@@ -56,9 +64,10 @@ internal sealed class BodyRise
     /// <summary>
     /// Takes one frame; false when neither head nor shoulders are seen. <paramref name="grounded"/> lets the ground
     /// levels follow slowly; <paramref name="settling"/> (jumps are not counted yet: just seen, walking) puts them
-    /// at the lowest recent level.
+    /// at the lowest recent level; <paramref name="airborne"/> (a jump under way) lets missing parts follow the others' median change
+    /// rather than their least.
     /// </summary>
-    public bool Update(ReadOnlySpan<float> points, double time, double dt, bool grounded, bool settling, float size)
+    public bool Update(ReadOnlySpan<float> points, double time, double dt, bool grounded, bool settling, bool airborne, float size)
     {
         Span<float> conf = stackalloc float[PartCount];
         Span<float> ys = stackalloc float[PartCount];
@@ -78,8 +87,9 @@ internal sealed class BodyRise
         if (!seen[Head] && !seen[Shoulders]) return false;
 
         Span<float> stray = stackalloc float[PartCount];
+        Span<bool> measured = stackalloc bool[PartCount];
+        Span<float> now = stackalloc float[PartCount];
         var strays = 0;
-        var rise = float.PositiveInfinity;
         float confidence = 0;
         var parts = 0;
         for (var p = 0; p < PartCount; p++)
@@ -92,6 +102,17 @@ internal sealed class BodyRise
                 rawCount[p] = 1;
                 // A part first seen in the air has no ground yet.
                 fresh[p] = !grounded;
+                lowKept[p] = false;
+                standing[p] = false;
+            }
+            else if (lastSeen[p] < previousTime)
+            {
+                // Back after missed frames: its last sample is too old to stand between the neighbours, so the
+                // part starts over from this one and is measured again from the next frame.
+                raw0[p] = raw1[p] = level[p] = sample;
+                lastSeen[p] = time;
+                if (grounded) ground[p] += (level[p] - ground[p]) * Rate(dt, GroundSeconds);
+                continue;
             }
             else
             {
@@ -117,17 +138,42 @@ internal sealed class BodyRise
             else if (grounded) ground[p] += (level[p] - ground[p]) * Rate(dt, GroundSeconds);
             if (grounded) fresh[p] = false;
             if (fresh[p]) continue;
-            rise = MathF.Min(rise, level[p] - ground[p]);
+            measured[p] = true;
+            now[p] = level[p] - ground[p];
             confidence += conf[p];
             parts++;
         }
-        Rise = parts > 0 && float.IsFinite(rise) ? rise : 0;
+
+        // A part missing for a moment (or just back) stands in with its last rise, moved as the parts measured
+        // in both frames moved, so that a part coming or going does not make the rise jump.
+        Span<float> changes = stackalloc float[PartCount];
+        var changed = 0;
+        for (var p = 0; p < PartCount; p++)
+            if (measured[p] && wasMeasured[p]) changes[changed++] = now[p] - partRise[p];
+        // On the ground a stand-in follows the least change, so that a part gone for a moment does not make a take-off.
+        var change = changed == 0 ? 0 : airborne ? Middle(changes[..changed]) : Least(changes[..changed]);
+        var rise = float.PositiveInfinity;
+        for (var p = 0; p < PartCount; p++)
+        {
+            if (measured[p])
+            {
+                partRise[p] = now[p];
+                measuredAt[p] = time;
+                standing[p] = true;
+            }
+            else if (standing[p] && time - measuredAt[p] <= StandInSeconds) partRise[p] += change;
+            else standing[p] = false;
+            wasMeasured[p] = measured[p];
+            if (standing[p]) rise = MathF.Min(rise, partRise[p]);
+        }
+        previousTime = time;
+        Rise = float.IsFinite(rise) ? rise : 0;
         // Head and shoulders move as one in a jump; raised arms and shrugs lift the shoulders far more than the head.
         Together = 0;
         if (Rise > 0)
         {
-            var head = seen[Head] && !fresh[Head] ? level[Head] - ground[Head] : Rise;
-            var shoulders = seen[Shoulders] && !fresh[Shoulders] ? level[Shoulders] - ground[Shoulders] : Rise;
+            var head = standing[Head] ? partRise[Head] : Rise;
+            var shoulders = standing[Shoulders] ? partRise[Shoulders] : Rise;
             var most = MathF.Max(head, shoulders);
             Together = most > 0 ? MathF.Min(head, shoulders) / most : 0;
         }
@@ -148,10 +194,31 @@ internal sealed class BodyRise
         return true;
     }
 
+    /// <summary>Remembers every part's ground level as it is now, the last low point before a possible take-off.</summary>
+    public void MarkLow()
+    {
+        for (var p = 0; p < PartCount; p++)
+        {
+            groundAtLow[p] = ground[p];
+            lowKept[p] = rawCount[p] > 0 && !fresh[p];
+        }
+    }
+
+    /// <summary>Puts the ground levels back to where they were at <see cref="MarkLow"/>: the frames since were the start of a take-off, not ground.</summary>
+    public void ForgetSinceLow()
+    {
+        for (var p = 0; p < PartCount; p++)
+            if (lowKept[p] && rawCount[p] > 0) ground[p] = groundAtLow[p];
+    }
+
     /// <summary>Forgets every part's levels (a gap in the frames); the noise level is kept.</summary>
     public void Restart()
     {
         Array.Clear(rawCount);
+        Array.Clear(lowKept);
+        Array.Clear(standing);
+        Array.Clear(wasMeasured);
+        previousTime = double.NegativeInfinity;
         Rise = 0;
     }
 
@@ -205,6 +272,13 @@ internal sealed class BodyRise
         values.Sort();
         var n = values.Length;
         return n % 2 == 1 ? values[n / 2] : 0.5f * (values[n / 2 - 1] + values[n / 2]);
+    }
+
+    private static float Least(Span<float> values)
+    {
+        var least = values[0];
+        for (var i = 1; i < values.Length; i++) least = MathF.Min(least, values[i]);
+        return least;
     }
 
     private static float Rate(double dt, double seconds) => (float)(1 - Math.Exp(-dt / seconds));

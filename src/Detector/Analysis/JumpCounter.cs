@@ -4,7 +4,8 @@ namespace Zumvo.Detector.Analysis;
 /// Counts completed jumps, one frame at a time. A jump leaves the ground level quickly upwards with the whole body
 /// (head, shoulders, hips and ankles, as far as they are seen: <see cref="BodyRise"/>) and comes back down to it
 /// quickly: the rise above ground must reach <see cref="RiseThreshold"/> body sizes (torso lengths) and clear the
-/// tracking noise, its top half must take at most <see cref="MaxHalfSeconds"/> up and as long down, and the jump
+/// tracking noise, its top half must take at most <see cref="MaxHalfSeconds"/> up and as long down and stay up no longer than a
+/// free flight allows (<see cref="MaxFlightStretch"/>), and the jump
 /// counts on the way down once the rise has fallen below <see cref="LandFraction"/> of its top, at most
 /// <see cref="MaxAirSeconds"/> after leaving the ground and at least <see cref="RefractorySeconds"/> after the previous jump.
 /// A slow rise (standing up from a squat, a sway), a part staying down (a squat, a lean), shoulders rising without
@@ -39,6 +40,12 @@ public sealed class JumpCounter
     /// <summary>Least mean speed over the top half of the rise and of the fall, in body sizes per second (a sway is far slower).</summary>
     public const float MinHalfSpeed = 0.25f;
 
+    /// <summary>
+    /// Longest time above half of the top, as a multiple of a free flight to that height (for a torso of
+    /// 0.6 m, a tall adult's): a body in the air follows its fall, a slow wander of the points does not.
+    /// </summary>
+    public const double MaxFlightStretch = 1.35;
+
     /// <summary>Longest time from the top to counting, in seconds; a rise held longer (standing on tiptoe) is no jump.</summary>
     public const double MaxHoldSeconds = 0.35;
 
@@ -64,6 +71,8 @@ public sealed class JumpCounter
     public const float UncertainBelow = 0.5f;
 
     private const double SizeSeconds = 1.0;
+    private const float TorsoMetres = 0.6f;
+    private const float Gravity = 9.81f;
     private const double LandedSeconds = 0.25;
     private const double SpeedSeconds = 0.25;
     private const int TrackLength = 48;
@@ -86,7 +95,7 @@ public sealed class JumpCounter
     private double airValleyTime;
     private float top;
     private double topTime, leftGround, groundTime, landed = double.NegativeInfinity;
-    private float groundRise, topTogether;
+    private float groundRise, topTogether, lastRise;
     private float airConfidence;
     private int airFrames;
     private bool airFeet;
@@ -145,12 +154,13 @@ public sealed class JumpCounter
         // The ground stays where it was in the air and just after landing, so that quick hopping does not lift it.
         var counting = presence.PresentFor(time) >= SettleSeconds && time >= quietFrom;
         if (!counting) inAir = false;
-        if (!body.Update(points, time, dt, !inAir && time - landed >= LandedSeconds, !counting, size)) return 0;
+        if (!body.Update(points, time, dt, !inAir && time - landed >= LandedSeconds, !counting, inAir, size)) return 0;
         if (!counting)
         {
             groundTime = time;
             groundRise = 0;
             valley = 0;
+            lastRise = float.PositiveInfinity;
             return 0;
         }
         var rise = body.Rise / size;
@@ -159,14 +169,23 @@ public sealed class JumpCounter
         {
             // A take-off rises from the lowest level since the last landing, which in quick hopping may lie a
             // little above the ground.
+            // The ground as it was at the last frame that did not rise, for a take-off to go back to.
+            if (!(rise > lastRise)) body.MarkLow();
+            lastRise = rise;
             valley = MathF.Min(valley, rise);
-            if (rise > MathF.Max(valley, 0) + threshold) TakeOff(time, rise, MathF.Max(valley, 0), groundTime, groundRise);
+            if (rise > MathF.Max(valley, 0) + threshold)
+            {
+                // The frames rising into this take-off were no ground.
+                body.ForgetSinceLow();
+                TakeOff(time, rise, MathF.Max(valley, 0), groundTime, groundRise);
+            }
             groundTime = time;
             groundRise = MathF.Min(rise, valley + threshold);
             return 0;
         }
 
         Track(time, rise);
+        lastRise = rise;
         airConfidence += body.Confidence;
         airFrames++;
         airFeet &= body.FeetSeen;
@@ -194,7 +213,9 @@ public sealed class JumpCounter
             var quick = Math.Max(upHalf, downHalf);
             // The middle of the time above half height: steadier than any single crossing when frames are lost.
             var middle = topTime + 0.5 * (downHalf - upHalf);
-            if (topTogether >= TogetherFraction && quick <= MaxHalfSeconds && halfRise >= MinHalfSpeed * quick && upHalf + downHalf >= MinHalfWidthSeconds &&
+            var width = AboveHalf(missed ? airValleyTime : time);
+            var flight = 2 * Math.Sqrt(2 * (top - floor) * TorsoMetres / Gravity);
+            if (topTogether >= TogetherFraction && width <= MaxFlightStretch * flight && quick <= MaxHalfSeconds && halfRise >= MinHalfSpeed * quick && upHalf + downHalf >= MinHalfWidthSeconds &&
                 time - leftGround <= MaxAirSeconds && middle - lastJump >= RefractorySeconds)
             {
                 CountState = 1;
@@ -288,15 +309,17 @@ public sealed class JumpCounter
         xCount = 2;
     }
 
-    // 0..1 from the points' confidence during the jump, the margin over the threshold, the speed of its halves and whether the feet took part.
+    // 0..1 from the points' confidence during the jump, the margin over the threshold and the noise, the speed of its halves and whether the feet took part.
     private float Certainty(float threshold, double upHalf, double downHalf)
     {
         var points = airFrames > 0 ? airConfidence / airFrames : body.Confidence;
         var seen = Math.Clamp((points - 0.2f) / 0.4f, 0f, 1f);
         var margin = Math.Clamp((top - floor) / threshold - 1f, 0f, 1f);
+        // Noise against the jump's height, also for jumps far above the threshold.
+        var steady = 1f / (1f + 4f * body.Noise / size / MathF.Max(top - floor, 1e-3f));
         var quick = 1f - 0.5f * (float)(Math.Max(upHalf, downHalf) / MaxHalfSeconds);
         var feet = airFeet ? 1f : 0.9f;
-        return Math.Clamp((0.3f + 0.7f * margin) * (0.5f + 0.5f * seen) * (0.5f + 0.5f * quick) * feet * 1.25f, 0f, 1f);
+        return Math.Clamp((0.3f + 0.7f * margin) * (0.5f + 0.5f * seen) * (0.5f + 0.5f * quick) * feet * steady * 1.25f, 0f, 1f);
     }
 
     private void Track(double time, float rise)
@@ -322,6 +345,30 @@ public sealed class JumpCounter
             if (trackRise[i - 1] > trackRise[i]) return trackTime[i];
         }
         return leftGround;
+    }
+
+    // How long the rise stayed above half of its top around the top, up to <paramref name="end"/>.
+    private double AboveHalf(double end)
+    {
+        var half = 0.5f * (floor + top);
+        var peak = 0;
+        for (var i = 1; i < trackCount; i++)
+            if (trackRise[i] > trackRise[peak]) peak = i;
+        var from = trackCount > 0 ? trackTime[0] : topTime;
+        for (var i = peak; i > 0; i--)
+            if (trackRise[i - 1] <= half)
+            {
+                from = Cross(i - 1, i, half);
+                break;
+            }
+        var to = end;
+        for (var i = peak + 1; i < trackCount && trackTime[i] <= end; i++)
+            if (trackRise[i] <= half)
+            {
+                to = Cross(i - 1, i, half);
+                break;
+            }
+        return to - from;
     }
 
     // Time at which the rise first fell below half of its top after the top, or at latest <paramref name="end"/>.

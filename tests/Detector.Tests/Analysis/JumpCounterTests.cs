@@ -127,7 +127,7 @@ public sealed class JumpCounterTests(ITestOutputHelper output)
             worst = Math.Max(worst, error);
         }
         output.WriteLine($"exact count in {exact} of {total} series ({100.0 * exact / total:F1} %), worst error {worst}");
-        Assert.True(exact >= 0.97 * total, $"exact in only {exact} of {total}");
+        Assert.True(exact >= 0.99 * total, $"exact in only {exact} of {total}");
         Assert.True(worst <= 1, $"a series was off by {worst}");
     }
 
