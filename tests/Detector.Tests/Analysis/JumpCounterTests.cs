@@ -78,6 +78,59 @@ public sealed class JumpCounterTests(ITestOutputHelper output)
         }
     }
 
+    [Theory]
+    [InlineData(0.10f, 0.7)]
+    [InlineData(0.15f, 0.8)]
+    [InlineData(0.20f, 0.9)]
+    public void RisingOnTheToesAndBackWithoutAFlightIsNoJump(float height, double seconds)
+    {
+        // Four quick rises of the whole body, each up and down within the given time: too slow for a body in the air.
+        static float Rises(double t, float height, double seconds)
+        {
+            var s = (t - 2) % 1.5;
+            return t < 2 || t > 8 || s > seconds ? 0f : height * (1 - MathF.Cos(2 * MathF.PI * (float)(s / seconds))) / 2;
+        }
+        for (var seed = 1; seed <= 3; seed++)
+        {
+            var series = new SyntheticJumper { Seed = seed, Jumps = 0, StandBefore = 8, NoisePixels = 1, WildPointRate = 0.03, Lift = t => Rises(t, height, seconds) };
+            Assert.Equal(0, series.CountWith(new JumpCounter()));
+        }
+    }
+
+    [Theory]
+    [InlineData(2.5, 0f, 0.06f, 0.08f)]
+    [InlineData(2.5, 2f, 0.07f, 0.09f)]
+    [InlineData(3.0, 2f, 0.06f, 0.08f)]
+    [InlineData(3.0, 0f, 0.05f, 0.06f)]
+    public void LongRunsOfLowHopsAreCountedToTheLast(double rate, float noise, float low, float high)
+    {
+        // Fifty low hops without a pause: the ground must stay where the feet stand, not creep up with each take-off.
+        for (var seed = 1; seed <= 3; seed++)
+        {
+            var series = new SyntheticJumper { Seed = seed, Rate = rate, Jumps = 50, NoisePixels = noise, MinHeight = low, MaxHeight = high };
+            Assert.Equal(series.Jumps, series.CountWith(new JumpCounter()));
+        }
+    }
+
+    [Theory]
+    [InlineData(2.0, 12, false)]
+    [InlineData(2.0, 12, true)]
+    [InlineData(3.0, 12, true)]
+    [InlineData(1.0, 0, false)]
+    public void PartsLostForAFrameNeitherMakeNorSplitJumps(double rate, int jumps, bool walkIn)
+    {
+        // Points drop out often; after a lean the upper body's ground lags behind the lower body's.
+        for (var seed = 1; seed <= 4; seed++)
+        {
+            var series = new SyntheticJumper
+            {
+                Seed = seed, Rate = rate, Jumps = jumps, StandBefore = jumps == 0 ? 6 : 1.5, NoisePixels = 1, Lean = 0.3f, ArmSwing = true, PointDropRate = 0.12,
+                WalkIn = walkIn,
+            };
+            Assert.Equal(series.Jumps, series.CountWith(new JumpCounter()));
+        }
+    }
+
     [Fact]
     public void EveryCountedJumpHasAConfidenceThatFallsWithNoise()
     {

@@ -51,6 +51,9 @@ internal sealed class SyntheticJumper
     /// <summary>Squat depth over time, 0 standing to 1 full depth (head and shoulders lowered by a quarter of the body height); none = no squats.</summary>
     public Func<double, float>? Squat { get; init; }
 
+    /// <summary>Extra lift of the whole body over time, in torso lengths, without a flight (rising on the toes); none = no such lift.</summary>
+    public Func<double, float>? Lift { get; init; }
+
     /// <summary>Total length of the series in seconds.</summary>
     public double Duration => Start + StandBefore + Jumps / Rate + StandAfter;
 
@@ -110,6 +113,7 @@ internal sealed class SyntheticJumper
                     lift = -0.25f * hop.Height * MathF.Sin(MathF.PI * (float)((s - hop.Flight) / 0.08));
                 }
             }
+            if (Lift is not null) lift += Lift(time);
             if (Lean > 0)
             {
                 // Lean forward and back up during the standing time before the jumps.
