@@ -27,12 +27,22 @@ public sealed class UIRecordContentAnima : Component
 
     private float? contentTop;
     private float? bgHeight;
+    private Color? glyphColor;
+    private Graphic?[] glyphs = [];
+
+    // What the last drawn frame showed: nothing is set again while the scroll and the colour stay.
+    private float shownY = float.NaN;
+    private Color shownGreen;
 
     protected override void OnEnable()
     {
         bgColorWhite = Color.White.WithAlpha(0);
         fontColorGreen = uIClockInit?.uIMainColor ?? UIClockInit.MainColor(GameType.Rope);
-        fontColorWhite = imgBack?.Color ?? Color.White;
+        // The glyphs' own colour, taken once: later they hold the tint of the last scroll.
+        glyphColor ??= imgBack?.Color ?? Color.White;
+        fontColorWhite = glyphColor.Value;
+        glyphs = [imgBack, imgAdd, imgSub, txtTitleMonth];
+        shownY = float.NaN;
         if (Content is null) return;
         contentTop ??= Content.AnchoredPosition.Y;
         Content.AnchoredPosition = Content.AnchoredPosition with { Y = contentTop.Value };
@@ -44,6 +54,9 @@ public sealed class UIRecordContentAnima : Component
         contentTop ??= Content.AnchoredPosition.Y;
         fontColorGreen = uIClockInit?.uIMainColor ?? fontColorGreen;
         var y = Content.AnchoredPosition.Y - contentTop.Value;
+        if (y == shownY && fontColorGreen == shownGreen) return;
+        shownY = y;
+        shownGreen = fontColorGreen;
         difference = y;
         if (y >= 1)
         {
@@ -72,7 +85,7 @@ public sealed class UIRecordContentAnima : Component
 
     private void Tint(Color c)
     {
-        foreach (var g in new[] { imgBack, imgAdd, imgSub, txtTitleMonth })
+        foreach (var g in glyphs)
         {
             if (g is not null) g.Color = c with { A = 255 };
         }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Plinth;
 using Zumvo.Engine;
 
@@ -199,6 +200,25 @@ public sealed class UIClockTests : IDisposable
         Assert.False(caller.ActiveSelf);
         page.Close();
         Assert.True(caller.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheTitleBarTurnsWhiteInTheGamesColourAsTheListScrollsAndIsClearAgainAtTheNextOpening()
+    {
+        var page = f.Open(GameType.Squat);
+        var bar = page.GameObject.GetComponentInChildren<UIRecordContentAnima>(includeInactive: true)!;
+        var glyph = bar.imgBack!.Color;
+        bar.Content!.AnchoredPosition += new Vector2(0, UIRecordContentAnima.FullAt);
+        f.W.Step();
+        Assert.Equal(UIClockInit.MainColor(GameType.Squat) with { A = 255 }, bar.imgBack.Color);
+        Assert.Equal(Color.White, bar.imgTitle!.Color);
+
+        page.Close();
+        f.W.Run(1);
+        f.Open(GameType.Squat);
+        Assert.Equal(glyph, bar.imgBack.Color);
+        Assert.Equal(glyph, page.txtTitleMonth!.Color);
+        Assert.False(bar.imgTitle.GameObject.ActiveSelf);
     }
 
     [Fact]

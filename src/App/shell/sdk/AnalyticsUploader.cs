@@ -71,6 +71,12 @@ public sealed class AnalyticsUploader(AnalyticsJournal journal, Func<IApiPoster?
             nextSendAt = now + FlushInterval;
             return;
         }
+        Send(post, now);
+    }
+
+    // Apart from Tick, so the answer's closure is made only when a batch goes out.
+    private void Send(IApiPoster post, double now)
+    {
         var batch = Take(now);
         inFlight = batch;
         post.Post(Path, [new("batch", batch.Id), new("events", batch.Json)], false, answer => OnAnswer(batch, answer));

@@ -1,0 +1,51 @@
+using Plinth;
+using Zumvo.Engine;
+using Zumvo.Tests.Account;
+using Zumvo.Tests.Share;
+
+namespace Zumvo.Tests.Journal;
+
+/// <summary>Frames of an open page that nothing touches allocate nothing.</summary>
+public sealed class SteadyFramesTests
+{
+    private static long Allocated(TestWorld w)
+    {
+        w.Step(120);                                                   // slides and fades end, buffers warm up
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        w.Step(60);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(40f)]
+    [InlineData(-30f)]
+    public void AnOpenJournalWithWorkoutsAllocatesNothingPerFrame(float scrolled)
+    {
+        using var f = new JournalFixture();
+        var page = f.Open(GameType.FruitSlice);
+        f.Api.Last(UIClock.MonthPath).Answer!(HeldApi.Month(("2021-03-01", 120, 15000, 300, 40), ("2021-03-05", 30, 4999, 65, 10)));
+        f.Api.Last(UIClock.DayPath).Answer!(HeldApi.Day(2, (1, 20, 1614934800000), (2, 10, 1614938400000)));
+        var bar = page.GameObject.GetComponentInChildren<UIRecordContentAnima>(includeInactive: true)!;
+        bar.Content!.AnchoredPosition += new System.Numerics.Vector2(0, scrolled);
+        Assert.Equal(0, Allocated(f.W));
+    }
+
+    [Fact]
+    public void AnOpenSharePageAllocatesNothingPerFrame()
+    {
+        using var f = new ShareFixture();
+        f.Open(GameType.Squat);
+        Assert.Equal(0, Allocated(f.W));
+    }
+
+    [Fact]
+    public void OpenProfilePagesAllocateNothingPerFrame()
+    {
+        var a = new AccountWorld();
+        a.SignIn(new User { uid = 7, nickname = "跳跳", gender = 2, birthDate = "1990-3-5", height = 170, weight = 65500 });
+        a.Ui.Open<UIUserInfo>(UIUserInfo.TemplateKey, true);
+        a.Ui.Open<UIUserEditor>(UIUserEditor.TemplateKey, true);
+        Assert.Equal(0, Allocated(a.W));
+    }
+}
