@@ -24,6 +24,7 @@ public abstract class UIHouseAd : IPanel
     private float remaining;
     private bool open;
     private string? label;
+    private int shownSeconds = -1;
 
     public event Action? Shown;
 
@@ -45,6 +46,7 @@ public abstract class UIHouseAd : IPanel
         SetShown(true);
         remaining = showSeconds;
         open = true;
+        shownSeconds = -1;
         ShowRemaining();
         Shown?.Invoke();
     }
@@ -84,6 +86,8 @@ public abstract class UIHouseAd : IPanel
     {
         if (txtCountdown is null) return;
         var seconds = (int)MathF.Ceiling(MathF.Max(remaining, 0));
+        if (seconds == shownSeconds) return;
+        shownSeconds = seconds;
         txtCountdown.Content = (label ?? "") + " " + seconds.ToString(CultureInfo.InvariantCulture);
     }
 }

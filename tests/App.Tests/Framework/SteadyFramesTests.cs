@@ -1,18 +1,19 @@
 using Plinth;
 using Zumvo.Engine;
 using Zumvo.Tests.Account;
+using Zumvo.Tests.Journal;
 using Zumvo.Tests.Share;
 
-namespace Zumvo.Tests.Journal;
+namespace Zumvo.Tests.Framework;
 
 /// <summary>Frames of an open page that nothing touches allocate nothing.</summary>
 public sealed class SteadyFramesTests
 {
-    private static long Allocated(TestWorld w)
+    private static long Allocated(TestWorld w, int frames = 60)
     {
         w.Step(120);                                                   // slides and fades end, buffers warm up
         var before = GC.GetAllocatedBytesForCurrentThread();
-        w.Step(60);
+        w.Step(frames);
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
@@ -47,5 +48,18 @@ public sealed class SteadyFramesTests
         a.Ui.Open<UIUserInfo>(UIUserInfo.TemplateKey, true);
         a.Ui.Open<UIUserEditor>(UIUserEditor.TemplateKey, true);
         Assert.Equal(0, Allocated(a.W));
+    }
+
+    [Fact]
+    public void ASplashCountingDownSetsItsTextOnlyWhenTheSecondChanges()
+    {
+        var a = new AccountWorld();
+        var splash = a.Ui.Open<UIHouseSplash>(UIHouseSplash.TemplateKey, false)!;
+        splash.showSeconds = 100.75f;
+        splash.Open();
+        Assert.Equal(0, Allocated(a.W, 30));                           // from 98.75 s left to 98.25 s: no new second
+        Assert.EndsWith(" 99", splash.txtCountdown!.Content);
+        a.W.Step(30);
+        Assert.EndsWith(" 98", splash.txtCountdown.Content);
     }
 }
