@@ -76,6 +76,9 @@ public sealed class UIShare2 : IPanel
     // The card copy a running capture draws; released when the capture ends.
     private UIShareImage? capturing;
 
+    // The player's photo behind the card, loaded here and released when another background replaces it.
+    private Sprite? photo;
+
     /// <summary>The file an image share writes: "share/share.jpg" in the app's data folder.</summary>
     public string ImagePath => Path.Combine(World.GetService<IAppFolders>()?.DataFolder ?? Path.GetTempPath(), "share", "share.jpg");
 
@@ -93,6 +96,7 @@ public sealed class UIShare2 : IPanel
         blur?.Kill();
         Release(uIShareImage);
         uIShareImage = null;
+        ReleasePhoto();
     }
 
     private void Bind(bool on)
@@ -222,7 +226,12 @@ public sealed class UIShare2 : IPanel
         Set(txtUserName, login.isLogin ? login.loginData?.data?.user?.nickname ?? "" : "");
         Set(txtDate, DateText(clock.Local(stamp), game));
         var background = At(defaultBackgroundImage, game);
-        if (imgBackground is not null && background is not null) imgBackground.Sprite = background;
+        if (imgBackground is not null && background is not null)
+        {
+            imgBackground.Sprite = background;
+            Fit(imgBackground, null);
+            ReleasePhoto();
+        }
         Set(txtNumber, Num(number));
         Set(txtCal, Num(calories));
         Set(txtDuration, JournalCalendar.getTime(duration));
@@ -320,6 +329,8 @@ public sealed class UIShare2 : IPanel
         Log.Info("获取照片路径：" + path);
         uiEditorHead?.Close();
         if (LoadPhoto(path) is not { } sprite) return;
+        ReleasePhoto();
+        photo = sprite;
         if (imgBackground is not null)
         {
             imgBackground.Sprite = sprite;
@@ -346,6 +357,14 @@ public sealed class UIShare2 : IPanel
             card.Sprite = sprite;
             Fit(card, null);
         }
+        ReleasePhoto();
+    }
+
+    // A capture draws its card at once, so nothing draws the photo after it is replaced.
+    private void ReleasePhoto()
+    {
+        photo?.Texture.Dispose();
+        photo = null;
     }
 
     public void ShareWeixin() => ShareTo(SharePlatform.WeChat);

@@ -11,10 +11,18 @@ internal sealed class HeadlessGraphics(int? maxSide = null) : IGraphics
 
     public IFont BoldFont => DefaultFont;
 
+    /// <summary>Images loaded and not yet disposed.</summary>
+    public int LiveImages { get; private set; }
+
     public ITexture? LoadImage(ReadOnlySpan<byte> encoded, string name)
     {
-        if (maxSide is not { } max) return encoded.Length > 8 ? new Texture(64, 64) : null;
-        return ImageHeader.TryRead(encoded, out var h, out _) && h.Width <= max && h.Height <= max ? new Texture(h.Width, h.Height) : null;
+        ITexture? Loaded(int width, int height)
+        {
+            LiveImages++;
+            return new Texture(width, height, () => LiveImages--);
+        }
+        if (maxSide is not { } max) return encoded.Length > 8 ? Loaded(64, 64) : null;
+        return ImageHeader.TryRead(encoded, out var h, out _) && h.Width <= max && h.Height <= max ? Loaded(h.Width, h.Height) : null;
     }
 
     public ITexture? LoadSvg(string svg, int width, int height, string name)
@@ -40,11 +48,18 @@ internal sealed class HeadlessGraphics(int? maxSide = null) : IGraphics
         return int.TryParse(svg[start..end], out var v) ? v : 32;
     }
 
-    private sealed class Texture(int width, int height) : ITexture
+    private sealed class Texture(int width, int height, Action? disposed = null) : ITexture
     {
+        private Action? disposed = disposed;
+
         public int Width { get; } = width;
         public int Height { get; } = height;
-        public void Dispose() { }
+
+        public void Dispose()
+        {
+            disposed?.Invoke();
+            disposed = null;
+        }
     }
 
     private sealed class FixedFont : IFont

@@ -12,6 +12,7 @@ internal sealed class CaptureGraphics : IGraphics
     public List<(int W, int H)> Targets { get; } = [];
     public int Draws { get; private set; }
     public int LiveTargets { get; private set; }
+    public int LiveImages => inner.LiveImages;
 
     public IFont DefaultFont => inner.DefaultFont;
     public IFont BoldFont => inner.BoldFont;

@@ -176,4 +176,28 @@ public sealed class ShareTests : IDisposable
         Assert.Equal(original, page.imgBackground.Sprite);
         Assert.Equal(original, page.uIShareImage.imgBackground.Sprite);
     }
+
+    [Fact]
+    public void APhotoTakenIsReleasedWhenAnotherBackgroundReplacesItOrThePageGoes()
+    {
+        var page = f.Open(GameType.Squat);
+        var file = Path.Combine(f.W.World.GetService<IAppFolders>()!.DataFolder, "photo.png");
+        File.WriteAllBytes(file, PngHeader(800, 600));
+        page.GetImagePath(file);
+        page.GetImagePath(file);
+        Assert.Equal(1, f.Graphics.LiveImages);
+        page.Revert();
+        Assert.Equal(0, f.Graphics.LiveImages);
+
+        page.GetImagePath(file);
+        page.Init(GameType.Rope, 1, 2, 3, 4, UIShare2.ShareFrom.DailyStats, 0);
+        Assert.Equal(0, f.Graphics.LiveImages);
+        Assert.Equal(page.defaultBackgroundImage[0], page.imgBackground!.Sprite);
+        Assert.Equal(1f, page.imgBackground.GetComponent<AspectRatioFitter>()!.AspectRatio);
+
+        page.GetImagePath(file);
+        f.W.World.Destroy(page.GameObject);
+        f.W.Step();
+        Assert.Equal(0, f.Graphics.LiveImages);
+    }
 }
