@@ -51,6 +51,9 @@ public sealed class UIUserEditor : IPanel, IPhotoTarget
     private int showing;
     private bool uploading;
 
+    // The picked photo's head image, owned here until a save makes it the signed-in user's head.
+    private Sprite? picked;
+
     private Login State => Login.Of(World);
 
     private User? Stored => State.loginData?.data?.user;
@@ -95,6 +98,7 @@ public sealed class UIUserEditor : IPanel, IPhotoTarget
         btOpenEditorHead?.OnClick.RemoveListener(OpenHeadSheet);
         btSave?.OnClick.RemoveListener(UpHeadImage);
         EventManager.Of(World).UnRegist(EventID.RefreshHead, RefreshHead);
+        ReleasePicked();
     }
 
     protected override void Update()
@@ -120,6 +124,7 @@ public sealed class UIUserEditor : IPanel, IPhotoTarget
     {
         headImagePath = "";
         ShowHead(State.spriteHead ?? spriteHead);
+        ReleasePicked();
         var user = Stored ?? new User();
         SetField(inputNickName, user.nickname ?? "");
         SetField(inputSign, user.signature ?? "");
@@ -182,6 +187,8 @@ public sealed class UIUserEditor : IPanel, IPhotoTarget
         }
         headImagePath = path;
         ShowHead(sprite);
+        ReleasePicked();
+        picked = sprite;
     }
 
     /// <summary>Uploads the new photo first when there is one and credentials are at hand, else saves with the stored avatar.</summary>
@@ -271,7 +278,14 @@ public sealed class UIUserEditor : IPanel, IPhotoTarget
             else if (data.data?.user is { } user && State.loginData?.data is { } signedIn)
             {
                 signedIn.user = user;
-                if (shownHead is not null && shownHead != spriteHead) State.spriteHead = shownHead;
+                // A later showing released the photo this save showed.
+                if (mine == showing && shownHead is not null && shownHead != spriteHead && shownHead != State.spriteHead)
+                {
+                    // The views of the head redraw at RefreshHead: the head it replaces is no one's now.
+                    State.spriteHead?.Texture.Dispose();
+                    State.spriteHead = shownHead;
+                    if (shownHead == picked) picked = null;
+                }
                 AccountTip.Show(World, "保存成功");
                 UIManager.Of(World)?.Get<UIUserInfo>()?.Init(user);
                 EventManager.Of(World).Dispatch(EventID.RefreshHead);
@@ -355,6 +369,14 @@ public sealed class UIUserEditor : IPanel, IPhotoTarget
             Log.Warning("head photo not read: " + e.Message);
             return null;
         }
+    }
+
+    private void ReleasePicked()
+    {
+        if (picked is null || picked == State.spriteHead) return;
+        if (imgHead?.Sprite == picked) ShowHead(State.spriteHead ?? spriteHead);
+        picked.Texture.Dispose();
+        picked = null;
     }
 
     private void ShowHead(Sprite? sprite)

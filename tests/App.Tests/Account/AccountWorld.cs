@@ -12,7 +12,7 @@ internal sealed class AccountWorld
     {
         W.World.SetService<IPreferences>(Prefs);
         W.World.SetService(new GameConfig(new ApiSettings(), Prefs));
-        W.World.SetService<IGraphics>(new HeadlessGraphics());
+        W.World.SetService<IGraphics>(Graphics);
         Prefs.SetInt("Agreen", 1);
         W.World.SetService(new AssetLoader(W.World, new BuiltInResources(AssetsFolder())));
         Assert.NotNull(Templates.Instantiate(W.World, "Assets/Resources/UI/UIRoot.prefab", null));
@@ -22,6 +22,7 @@ internal sealed class AccountWorld
 
     public TestWorld W { get; } = new();
     public MemoryPreferences Prefs { get; } = new();
+    public HeadlessGraphics Graphics { get; } = new();
     public ScriptedApi Api { get; } = new();
     public UIManager Ui { get; }
     public Login Login => Login.Of(W.World);

@@ -86,6 +86,32 @@ public sealed class EditorTests : IDisposable
     }
 
     [Fact]
+    public void APickedPhotoIsReleasedWhenReplacedOrLeftAndBecomesTheHeadOnceSaved()
+    {
+        var e = Open();
+        e.GetImagePath(photo);
+        e.GetImagePath(photo);
+        Assert.Equal(1, a.Graphics.LiveImages);
+        e.CloseSelf();
+        a.Run();
+        e = Open();
+        Assert.Equal(0, a.Graphics.LiveImages);
+
+        for (var save = 1; save <= 2; save++)
+        {
+            e.GetImagePath(photo);
+            var head = e.imgHead!.Sprite;
+            e.btSave!.Press();
+            e.UpSuccess();
+            Assert.Same(head, a.Login.spriteHead);
+            Assert.Equal(1, a.Graphics.LiveImages); // the head it replaced went
+            a.Run();
+            e = Open();
+            Assert.Same(head, e.imgHead!.Sprite);
+        }
+    }
+
+    [Fact]
     public void AFailedUploadSavesNothingAndDoesNotSaySaved()
     {
         var e = Open();
