@@ -159,6 +159,34 @@ public sealed class DebuggerTests : IDisposable
         Assert.Equal(4096 * 2 + 116, window.sampleSize);
     }
 
+    [Theory]
+    [InlineData(-1)] // the small button
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void DrawingATabThatDoesNotChangeAllocatesNothing(int tab)
+    {
+        Key(DebuggerComponent.ToggleKey);
+        if (tab >= 0) debugger.SelectTab(tab);
+        for (var i = 0; i < 40; i++) Log.Info("line " + i + new string('x', i * 4));
+        debugger.Console.ScrollBy(-5);
+        Tap(200, 160);                                                 // a console line is selected
+        debugger.Memory["All"].TakeSample(DateTime.UnixEpoch);
+        debugger.Setting.ClearPlayerPrefs();
+        void Frame()
+        {
+            w.Step();
+            gui.Clear();
+            debugger.OnOverlayGui(gui);
+        }
+        for (var i = 0; i < 33; i++) Frame();                          // past the first reading of the figures
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 24; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(gui.Texts);
+    }
+
     /// <summary>Records the texts drawn and, for each button-like box, the text drawn inside it next.</summary>
     private sealed class Gui : IImmediateGui
     {

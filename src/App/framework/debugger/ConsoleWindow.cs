@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Zumvo.Engine;
 
 namespace Plinth;
@@ -27,6 +28,15 @@ public sealed class ConsoleWindow : IDebuggerWindow, ILogSink
 
     private int logCount, warningCount, errorCount;
     private float scroll;
+
+    // Drawn texts, made once per line, per count and per selection.
+    private static readonly ConditionalWeakTable<LogNode, string>.CreateValueCallback MakeLine =
+        n => n.LogTime.ToString(dateTimeFormat, CultureInfo.InvariantCulture) + " " + Flat(n.LogMsg);
+    private readonly ConditionalWeakTable<LogNode, string> lines = [];
+    private (int Info, int Warning, int Error) countsShown = (-1, -1, -1);
+    private string infoLabel = "", warningLabel = "", errorLabel = "";
+    private LogNode? detailOf;
+    private string detail1 = "", detail2 = "", detail3 = "";
 
     public bool lockScroll = true;
     public bool logFilter = true;
@@ -97,14 +107,21 @@ public sealed class ConsoleWindow : IDebuggerWindow, ILogSink
     public void OnDraw(DebugGui gui, float x, float y, float width, float height)
     {
         Refresh();
-        var (info, warning, error) = Counts;
+        var counts = Counts;
+        if (counts != countsShown)
+        {
+            countsShown = counts;
+            infoLabel = "Info (" + N(counts.Info) + ")";
+            warningLabel = "Warning (" + N(counts.Warning) + ")";
+            errorLabel = "Error (" + N(counts.Error) + ")";
+        }
         if (gui.Button("Clear All", x, y, 70, 20)) ClearAll();
         lockScroll = gui.Toggle("Lock Scroll", lockScroll, x + 76, y, 80, 20);
         var fw = (width - 8) / 3;
         var filters = (logFilter, warningFilter, errorFilter);
-        logFilter = gui.Toggle("Info (" + N(info) + ")", logFilter, x, y + 24, fw, 20);
-        warningFilter = gui.Toggle("Warning (" + N(warning) + ")", warningFilter, x + fw + 4, y + 24, fw, 20);
-        errorFilter = gui.Toggle("Error (" + N(error) + ")", errorFilter, x + 2 * (fw + 4), y + 24, fw, 20);
+        logFilter = gui.Toggle(infoLabel, logFilter, x, y + 24, fw, 20);
+        warningFilter = gui.Toggle(warningLabel, warningFilter, x + fw + 4, y + 24, fw, 20);
+        errorFilter = gui.Toggle(errorLabel, errorFilter, x + 2 * (fw + 4), y + 24, fw, 20);
         if (filters != (logFilter, warningFilter, errorFilter)) shownVersion = -1;
 
         var detail = selectedNode is null ? 0 : 84f;
@@ -122,7 +139,7 @@ public sealed class ConsoleWindow : IDebuggerWindow, ILogSink
             var node = tempLogNodes[i];
             var ly = top + (i - first) * logHeight;
             if (ReferenceEquals(node, selectedNode)) gui.Rect(x, ly, width, logHeight, DebugGui.Control);
-            gui.Label(node.LogTime.ToString(dateTimeFormat, CultureInfo.InvariantCulture) + " " + Flat(node.LogMsg), x + 4, ly + 2, ColorOf(node.LogType), DebugGui.FontSize, width - 8);
+            gui.Label(lines.GetValue(node, MakeLine), x + 4, ly + 2, ColorOf(node.LogType), DebugGui.FontSize, width - 8);
             if (gui.Take(x, ly, width, logHeight))
             {
                 selectedNode = node;
@@ -131,11 +148,17 @@ public sealed class ConsoleWindow : IDebuggerWindow, ILogSink
         }
         if (selectedNode is { } selected)
         {
+            if (!ReferenceEquals(selected, detailOf))
+            {
+                detailOf = selected;
+                detail1 = Flat(selected.LogMsg);
+                detail2 = selected.LogMsg.Length > 60 ? Flat(selected.LogMsg[60..]) : selected.StackTrace;
+                detail3 = selected.LogType + " " + selected.LogTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+            }
             gui.Box(x, top + listHeight + 4, width, detail - 4, DebugGui.Control);
-            gui.Label(Flat(selected.LogMsg), x + 6, top + listHeight + 10, DebugGui.TextColor, DebugGui.FontSize, width - 12);
-            var second = selected.LogMsg.Length > 60 ? Flat(selected.LogMsg[60..]) : selected.StackTrace;
-            gui.Label(second, x + 6, top + listHeight + 28, DebugGui.Dim, DebugGui.FontSize, width - 12);
-            gui.Label(selected.LogType + " " + selected.LogTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture), x + 6, top + listHeight + 50, DebugGui.Dim, DebugGui.FontSize - 1, width - 12);
+            gui.Label(detail1, x + 6, top + listHeight + 10, DebugGui.TextColor, DebugGui.FontSize, width - 12);
+            gui.Label(detail2, x + 6, top + listHeight + 28, DebugGui.Dim, DebugGui.FontSize, width - 12);
+            gui.Label(detail3, x + 6, top + listHeight + 50, DebugGui.Dim, DebugGui.FontSize - 1, width - 12);
         }
     }
 

@@ -6,9 +6,10 @@ namespace Plinth;
 /// <summary>
 /// The debugger's small immediate-mode layer over <see cref="IImmediateGui"/>: boxes, labels, buttons and toggles
 /// placed in the window's own units from its origin, all multiplied by <see cref="Scale"/>. A click noted for this
-/// pass (<see cref="Click"/>, canvas pixels) is taken by the first control under it.
+/// pass (<see cref="Click"/>, canvas pixels) is taken by the first control under it. One instance serves every pass
+/// (<see cref="Begin"/>), keeping the texts it cut to width.
 /// </summary>
-public sealed class DebugGui(IImmediateGui gui, float x, float y, float scale, Vector2? click)
+public sealed class DebugGui
 {
     public static readonly Color Panel = new(24, 28, 44, 255);
     public static readonly Color Bar = new(44, 50, 76, 255);
@@ -22,7 +23,27 @@ public sealed class DebugGui(IImmediateGui gui, float x, float y, float scale, V
     /// <summary>Font size of ordinary text, in window units.</summary>
     public const float FontSize = 11;
 
-    private Vector2? click = click;
+    // Cut texts kept across passes; emptied when it grows past this.
+    private const int MaxFitted = 1024;
+
+    private readonly Dictionary<(string Text, float Width, float Size, float Scale), string> fitted = [];
+    private IImmediateGui gui;
+    private float x, y, scale;
+    private Vector2? click;
+
+    public DebugGui(IImmediateGui gui, float x, float y, float scale, Vector2? click)
+    {
+        this.gui = gui;
+        Begin(gui, x, y, scale, click);
+    }
+
+    /// <summary>Starts a pass drawing into <paramref name="target"/> from (<paramref name="originX"/>, <paramref name="originY"/>)
+    /// canvas pixels at <paramref name="unitScale"/>, with the click noted for it.</summary>
+    public void Begin(IImmediateGui target, float originX, float originY, float unitScale, Vector2? pendingClick)
+    {
+        gui = target;
+        (x, y, scale, click) = (originX, originY, unitScale, pendingClick);
+    }
 
     public IImmediateGui Raw => gui;
 
@@ -75,9 +96,12 @@ public sealed class DebugGui(IImmediateGui gui, float x, float y, float scale, V
 
     private float Y(float units) => y + units * scale;
 
-    private string Fit(string text, float maxWidth, float size)
+    /// <summary><paramref name="text"/>, cut with "…" to <paramref name="maxWidth"/> units when wider.</summary>
+    public string Fit(string text, float maxWidth, float size = FontSize)
     {
         if (Measure(text, size) <= maxWidth) return text;
+        var key = (text, maxWidth, size, scale);
+        if (fitted.TryGetValue(key, out var cut)) return cut;
         var lo = 0;
         var hi = text.Length;
         while (lo < hi)
@@ -86,6 +110,7 @@ public sealed class DebugGui(IImmediateGui gui, float x, float y, float scale, V
             if (Measure(text[..mid] + "…", size) <= maxWidth) lo = mid;
             else hi = mid - 1;
         }
-        return text[..lo] + "…";
+        if (fitted.Count >= MaxFitted) fitted.Clear();
+        return fitted[key] = text[..lo] + "…";
     }
 }

@@ -53,6 +53,9 @@ public sealed class DebuggerComponent : MonoSingleton<DebuggerComponent>, IOverl
     private bool moved;
     private bool debugLogOn;
     private Image? blocker;
+    private DebugGui? pass;
+    private float fpsShown = float.NaN;
+    private string fpsText = "", fpsTitle = "";
 
     /// <summary>Frames timed here when the host keeps no <see cref="FrameTimeHistory"/> (headless runs).</summary>
     public FrameTimeHistory OwnFrames { get; } = new();
@@ -183,7 +186,8 @@ public sealed class DebuggerComponent : MonoSingleton<DebuggerComponent>, IOverl
     {
         if (!Shown) return;
         var rect = DefaultSmallWindow ? smallWindowRect : windowRect;
-        var g = new DebugGui(gui, rect.X * windowScale, rect.Y * windowScale, windowScale, pendingClick);
+        var g = pass ??= new DebugGui(gui, 0, 0, 1, null);
+        g.Begin(gui, rect.X * windowScale, rect.Y * windowScale, windowScale, pendingClick);
         pendingClick = null;
         if (DefaultSmallWindow)
         {
@@ -195,7 +199,8 @@ public sealed class DebuggerComponent : MonoSingleton<DebuggerComponent>, IOverl
         g.Box(0, 0, rect.Width, rect.Height, DebugGui.Panel);
         g.Rect(0, 0, rect.Width, TitleHeight, DebugGui.Bar);
         g.Label(DefaultWindowTitle, 8, 7, DebugGui.TextColor);
-        g.LabelRight(FpsText + "   F12", rect.Width - 8, 7, DebugGui.Dim);
+        _ = FpsText;
+        g.LabelRight(fpsTitle, rect.Width - 8, 7, DebugGui.Dim);
         var tw = (rect.Width - 16 - 4 * 3) / toolList.Length;
         for (var i = 0; i < toolList.Length; i++)
         {
@@ -204,8 +209,18 @@ public sealed class DebuggerComponent : MonoSingleton<DebuggerComponent>, IOverl
         if (!DefaultSmallWindow) windowList[curSelectedWindowIndex].OnDraw(g, 8, TitleHeight + 36, rect.Width - 16, rect.Height - TitleHeight - 44);
     }
 
-    /// <summary>The button's text: "FPS:" and the rate with two decimals.</summary>
-    public string FpsText => "FPS:" + fpsCounter.CurFps.ToString("0.00", CultureInfo.InvariantCulture);
+    /// <summary>The button's text: "FPS:" and the rate with two decimals (made again only when the rate changed).</summary>
+    public string FpsText
+    {
+        get
+        {
+            if (fpsCounter.CurFps.Equals(fpsShown)) return fpsText;
+            fpsShown = fpsCounter.CurFps;
+            fpsText = "FPS:" + fpsShown.ToString("0.00", CultureInfo.InvariantCulture);
+            fpsTitle = fpsText + "   F12";
+            return fpsText;
+        }
+    }
 
     private RectF Scaled(RectF r) => new(r.X * windowScale, r.Y * windowScale, r.Width * windowScale, r.Height * windowScale);
 

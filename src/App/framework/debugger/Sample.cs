@@ -7,4 +7,9 @@ public sealed class Sample(string name, string type, long size)
     public string Type { get; } = type;
     public long Size { get; } = size;
     public bool HighLight { get; set; }
+
+    /// <summary>The size as the list shows it ("—" for 0), made once.</summary>
+    public string SizeText => sizeText ??= Size > 0 ? UnitConvert.ByteConvert(Size) : "—";
+
+    private string? sizeText;
 }

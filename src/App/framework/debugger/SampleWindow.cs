@@ -13,6 +13,9 @@ public sealed class SampleWindow(string typeName, Func<IEnumerable<Sample>> sour
     public const int showSampleCount = 300;
 
     private readonly List<Sample> samples = [];
+    private readonly string takeLabel = "Take Sample for " + typeName;
+    private readonly string firstLabel = "Please take sample for " + typeName + " first";
+    private string summary = "";
     private float scroll;
 
     public string TypeName => typeName;
@@ -46,6 +49,8 @@ public sealed class SampleWindow(string typeName, Func<IEnumerable<Sample>> sour
         }
         sampleTime = at;
         scroll = 0;
+        summary = samples.Count.ToString(CultureInfo.InvariantCulture) + " " + typeName + "s (" + UnitConvert.ByteConvert(sampleSize) + ") at " + at.ToString("HH:mm:ss", CultureInfo.InvariantCulture)
+            + (duplicateSampleCount > 0 ? ", " + duplicateSampleCount.ToString(CultureInfo.InvariantCulture) + " (" + UnitConvert.ByteConvert(duplicateSampleSize) + ") might be duplicated" : "");
     }
 
     /// <summary>Scrolls the rows by <paramref name="rows"/>.</summary>
@@ -53,14 +58,12 @@ public sealed class SampleWindow(string typeName, Func<IEnumerable<Sample>> sour
 
     public void OnDraw(DebugGui gui, DebuggerComponent debugger, float x, float y, float width, float height)
     {
-        if (gui.Button("Take Sample for " + typeName, x, y, width, 22)) TakeSample(debugger.LocalNow());
-        if (sampleTime is not { } time)
+        if (gui.Button(takeLabel, x, y, width, 22)) TakeSample(debugger.LocalNow());
+        if (sampleTime is null)
         {
-            gui.Label("Please take sample for " + typeName + " first", x + 4, y + 30, DebugGui.Dim, DebugGui.FontSize, width - 8);
+            gui.Label(firstLabel, x + 4, y + 30, DebugGui.Dim, DebugGui.FontSize, width - 8);
             return;
         }
-        var summary = samples.Count.ToString(CultureInfo.InvariantCulture) + " " + typeName + "s (" + UnitConvert.ByteConvert(sampleSize) + ") at " + time.ToString("HH:mm:ss", CultureInfo.InvariantCulture)
-            + (duplicateSampleCount > 0 ? ", " + duplicateSampleCount.ToString(CultureInfo.InvariantCulture) + " (" + UnitConvert.ByteConvert(duplicateSampleSize) + ") might be duplicated" : "");
         gui.Label(summary, x + 4, y + 28, DebugGui.TextColor, DebugGui.FontSize, width - 8);
         var nameWidth = width - 170;
         gui.Label("Name", x + 4, y + 46, DebugGui.Dim);
@@ -76,7 +79,7 @@ public sealed class SampleWindow(string typeName, Func<IEnumerable<Sample>> sour
             var color = s.HighLight ? DebugGui.Warning : DebugGui.TextColor;
             gui.Label(s.Name, x + 4, ry, color, DebugGui.FontSize - 1, nameWidth - 6);
             gui.Label(s.Type, x + nameWidth + 4, ry, color, DebugGui.FontSize - 1, 110);
-            gui.LabelRight(s.Size > 0 ? UnitConvert.ByteConvert(s.Size) : "—", x + width - 4, ry, color, DebugGui.FontSize - 1);
+            gui.LabelRight(s.SizeText, x + width - 4, ry, color, DebugGui.FontSize - 1);
         }
     }
 }

@@ -13,7 +13,11 @@ public sealed class SettingWindow : IDebuggerWindow
 
     public static readonly float[] Scales = [0.5f, 1.0f, 1.5f, 2.0f];
 
+    private static readonly string[] ScaleLabels = [.. Scales.Select(s => s.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "x")];
+
     private DebuggerComponent? debugger;
+    private List<string> warningLines = [];
+    private (float Width, float Scale) warningWrappedFor = (-1, -1);
 
     /// <summary>True while the clearing waits for its confirmation.</summary>
     public bool ConfirmingClear { get; private set; }
@@ -47,7 +51,7 @@ public sealed class SettingWindow : IDebuggerWindow
         for (var i = 0; i < Scales.Length; i++)
         {
             var scale = Scales[i];
-            if (gui.Button(scale.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "x", x + i * (w + 4), y, w, 40, debugger!.windowScale == scale)) debugger.windowScale = scale;
+            if (gui.Button(ScaleLabels[i], x + i * (w + 4), y, w, 40, debugger!.windowScale == scale)) debugger.windowScale = scale;
         }
         if (gui.Button("Reset Window Setting", x, y + 48, width, 22)) debugger!.ResetWindows();
         if (!ConfirmingClear)
@@ -56,7 +60,12 @@ public sealed class SettingWindow : IDebuggerWindow
             return;
         }
         gui.Box(x, y + 76, width, 80, DebugGui.Bar);
-        var lines = Wrap(gui, ClearWarning, width - 12);
+        if (warningWrappedFor != (width, gui.Scale))
+        {
+            warningWrappedFor = (width, gui.Scale);
+            warningLines = Wrap(gui, ClearWarning, width - 12);
+        }
+        var lines = warningLines;
         for (var i = 0; i < lines.Count; i++) gui.Label(lines[i], x + 6, y + 82 + i * 15, DebugGui.Warning);
         var half = (width - 16) / 2;
         if (gui.Button("确认清除", x + 6, y + 128, half, 22, on: true)) ConfirmClear();
