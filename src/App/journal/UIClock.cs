@@ -147,7 +147,7 @@ public sealed class UIClock : IPanel
     protected override void Update()
     {
         if (isClosing) return;
-        OnDemondRenderingUtils.Of(World)?.SetMaxFPS();
+        OnDemondRenderingUtils.Of(World)?.HoldFullRate();
         if (!World.Input.GetKeyUp(Key.Escape)) return;
         if (UIManager.Of(World)?.Get<UIShare2>() is { GameObject.ActiveSelf: true }) return;
         if (UIConfirmDelete is { GameObject.ActiveSelf: true } confirm) confirm.Close();

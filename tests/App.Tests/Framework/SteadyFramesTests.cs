@@ -24,12 +24,19 @@ public sealed class SteadyFramesTests
     public void AnOpenJournalWithWorkoutsAllocatesNothingPerFrame(float scrolled)
     {
         using var f = new JournalFixture();
+        var pacing = new Pacing();
+        f.W.World.SetService<IFramePacing>(pacing);
+        var rates = OnDemondRenderingUtils.GetInstance(f.W.World);
+        rates.SetTargetFPS(60);
+        f.W.Add<IdlePage>("Guide");                                   // the page under the journal asks for the idle rate
         var page = f.Open(GameType.FruitSlice);
         f.Api.Last(UIClock.MonthPath).Answer!(HeldApi.Month(("2021-03-01", 120, 15000, 300, 40), ("2021-03-05", 30, 4999, 65, 10)));
         f.Api.Last(UIClock.DayPath).Answer!(HeldApi.Day(2, (1, 20, 1614934800000), (2, 10, 1614938400000)));
         var bar = page.GameObject.GetComponentInChildren<UIRecordContentAnima>(includeInactive: true)!;
         bar.Content!.AnchoredPosition += new System.Numerics.Vector2(0, scrolled);
         Assert.Equal(0, Allocated(f.W));
+        Assert.Equal(1, pacing.RenderEveryNthFrame);
+        Assert.Null(rates.pendingChange);
     }
 
     [Fact]
@@ -61,5 +68,17 @@ public sealed class SteadyFramesTests
         Assert.EndsWith(" 99", splash.txtCountdown!.Content);
         a.W.Step(30);
         Assert.EndsWith(" 98", splash.txtCountdown.Content);
+    }
+
+    private sealed class IdlePage : Component
+    {
+        protected override void Update() => OnDemondRenderingUtils.Of(World)?.SetIdleFPSAfterSecs(1);
+    }
+
+    private sealed class Pacing : IFramePacing
+    {
+        public int TargetFps { get; set; }
+        public int RenderEveryNthFrame { get; set; } = 1;
+        public int RefreshRate => 60;
     }
 }
