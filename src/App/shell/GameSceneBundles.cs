@@ -5,7 +5,7 @@ using Zumvo.Engine;
 /// What every game scene does with its bundles: the loading indicator while they are brought up to date and read
 /// (with the update's progress), the scene's resource manager and object pool, and one call of the scene's ready
 /// action once they are read, or when they cannot be, with the built-in assets. Also instantiates a scene object
-/// (an arena) from the bundles or the built-in assets.
+/// (an arena) from the bundles or the built-in assets, with a plain stand-in where the template is missing.
 /// </summary>
 public static class GameSceneBundles
 {
@@ -46,6 +46,19 @@ public static class GameSceneBundles
         {
             Ready();
         }
+    }
+
+    /// <summary>The arena of template <paramref name="key"/> in <paramref name="scene"/>, or the one <paramref name="plain"/>
+    /// builds when the template is missing (logged for <paramref name="game"/>); returns its camera.</summary>
+    public static Camera3D? Arena(World world, Scene scene, string key, string game, Func<Scene, GameObject> plain)
+    {
+        var arena = Instantiate(world, scene, key);
+        if (arena is null)
+        {
+            Log.Warning($"{game}: template {key} is missing; a plain arena stands in");
+            arena = plain(scene);
+        }
+        return arena.GetComponentInChildren<Camera3D>();
     }
 
     /// <summary>An instance of template <paramref name="key"/> made in <paramref name="scene"/>, read from the scene's

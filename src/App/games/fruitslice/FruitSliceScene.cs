@@ -22,21 +22,10 @@ public static class FruitSliceScene
         var round = root.AddComponent<FruitSlice>();
         GameSceneBundles.Read(world, scene, "资源加载失败", () =>
         {
-            round.mainCamera = MakeArena(world, scene);
+            round.mainCamera = GameSceneBundles.Arena(world, scene, ArenaKey, "fruit", PlainArena);
             round.UIInit();
         });
         return round;
-    }
-
-    private static Camera3D? MakeArena(World world, Scene scene)
-    {
-        var arena = GameSceneBundles.Instantiate(world, scene, ArenaKey);
-        if (arena is null)
-        {
-            Log.Warning($"fruit: template {ArenaKey} is missing; a plain arena stands in");
-            arena = PlainArena(scene);
-        }
-        return arena.GetComponentInChildren<Camera3D>();
     }
 
     /// <summary>The camera facing the play plane z = 0 and a light; the camera picture shows through.</summary>

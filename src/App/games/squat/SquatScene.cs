@@ -27,22 +27,10 @@ public static class SquatScene
         var squat = root.AddComponent<Squat>();
         GameSceneBundles.Read(world, scene, "squat: the bundles could not be read; using the built-in assets", () =>
         {
-            squat.ViewCamera = MakeArena(world, scene);
+            squat.ViewCamera = GameSceneBundles.Arena(world, scene, ArenaKey, "squat", PlainArena);
             squat.UIInit();
         });
         return squat;
-    }
-
-    /// <summary>The arena from its template in <paramref name="scene"/>, else a plain one; returns its camera.</summary>
-    private static Camera3D? MakeArena(World world, Scene scene)
-    {
-        var arena = GameSceneBundles.Instantiate(world, scene, ArenaKey);
-        if (arena is null)
-        {
-            Log.Warning($"squat: template {ArenaKey} is missing; a plain arena stands in");
-            arena = PlainArena(scene);
-        }
-        return arena.GetComponentInChildren<Camera3D>();
     }
 
     /// <summary>A camera over the player's shoulder, a light and a ground.</summary>
