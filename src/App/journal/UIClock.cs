@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Plinth;
 using Zumvo.Engine;
+using static Plinth.UiWiring;
 
 /// <summary>
 /// The training journal of one game: a chart and a calendar of the month shown, the selected day's totals and
@@ -489,25 +490,9 @@ public sealed class UIClock : IPanel
         });
     }
 
-    private void Tip(string message)
-    {
-        if (UIManager.Of(World)?.Open<UIShortTip>(Hall.ShortTipKey, true) is { } tip) tip.SetTxt(message);
-        else Log.Info("tip: " + message);
-    }
+    private void Tip(string message) => AccountTip.Show(World, message);
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
-
-    private static void Set(Text? text, string value)
-    {
-        if (text is not null) text.Content = value;
-    }
-
-    private static void Listen(Button? button, Action action, bool on)
-    {
-        if (button is null) return;
-        if (on) button.OnClick.AddListener(action);
-        else button.OnClick.RemoveListener(action);
-    }
 
     private sealed class DeleteAnswer : ApiEnvelope;
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Plinth;
 using Zumvo.Engine;
+using static Plinth.UiWiring;
 
 /// <summary>
 /// One workout row of the journal: time of day, mode, count, kilocalories, duration and (fruit slice) score,
@@ -105,10 +106,5 @@ public sealed class UIRecord : Component, IPointerDownHandler, IPointerUpHandler
         touchTime = 0;
         openDeleteButtom = true;
         uIClock?.OfferDelete(id);
-    }
-
-    private static void Set(Text? text, string content)
-    {
-        if (text is not null) text.Content = content;
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Plinth;
 using Zumvo.Engine;
+using static Plinth.UiWiring;
 
 /// <summary>
 /// The share page: a result card to share as an image (drawn off screen and saved as a JPEG) or as a link to the
@@ -518,16 +519,4 @@ public sealed class UIShare2 : IPanel
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
-
-    private static void Set(Text? text, string value)
-    {
-        if (text is not null) text.Content = value;
-    }
-
-    private static void Listen(Button? button, Action action, bool on)
-    {
-        if (button is null) return;
-        if (on) button.OnClick.AddListener(action);
-        else button.OnClick.RemoveListener(action);
-    }
 }

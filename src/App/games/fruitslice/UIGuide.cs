@@ -1,6 +1,7 @@
 using System.Globalization;
 using Plinth;
 using Zumvo.Engine;
+using static Plinth.UiWiring;
 
 namespace Game.FruitSlice;
 
@@ -102,13 +103,6 @@ public sealed class UIGuide : GuideBase, IFruitGuide
         Listen(btModel2, BtModel2OnClick, on);
         Listen(bt_SubTarget, SubTarget, on);
         Listen(bt_AddTarget, AddTarget, on);
-    }
-
-    private static void Listen(Button? button, Action action, bool on)
-    {
-        if (button is null) return;
-        if (on) button.OnClick.AddListener(action);
-        else button.OnClick.RemoveListener(action);
     }
 
     /// <summary>Each showing: reads the stored target, shows the chosen mode and asks for today's record.</summary>

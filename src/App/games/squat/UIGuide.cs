@@ -1,6 +1,7 @@
 using System.Globalization;
 using Plinth;
 using Zumvo.Engine;
+using static Plinth.UiWiring;
 
 namespace Game.Squat;
 
@@ -78,13 +79,6 @@ public sealed class UIGuide : GuideBase, ISquatGuide
         Listen(btSubGroup, SubTargetGroup, on);
         Listen(btAddGroup, AddTargetGroup, on);
         Listen(btStartGame, StartGame, on);
-    }
-
-    private static void Listen(Button? button, Action action, bool on)
-    {
-        if (button is null) return;
-        if (on) button.OnClick.AddListener(action);
-        else button.OnClick.RemoveListener(action);
     }
 
     /// <summary>Each showing: reads the stored targets, shows them and asks for today's record.</summary>
