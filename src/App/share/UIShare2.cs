@@ -42,6 +42,9 @@ public sealed class UIShare2 : IPanel
     public Button? btClose;
     public Toggle? tgImageShare, tgLinkShare;
     public Text? tgImageShareText, tgLinkShareText;
+
+    /// <summary>Ink of the chosen share kind's label and of the other one.</summary>
+    public Color tabChosenColor = new(0x22, 0x28, 0x40), tabColor = new(0x8A, 0x93, 0xAD);
     public Image? imgHead;
     public Text? txtUserName, txtDate, txtNumber, txtNumberTitle, txtCal, txtDuration;
     public Image? imgNumberIcon;
@@ -506,11 +509,12 @@ public sealed class UIShare2 : IPanel
         return i >= 0 && i < set.Length ? set[i] : null;
     }
 
-    private static void Style(Text? label, bool chosen)
+    private void Style(Text? label, bool chosen)
     {
         if (label is null) return;
         label.FontSize = chosen ? 30 : 28;
         label.Bold = chosen;
+        label.Color = chosen ? tabChosenColor : tabColor;
     }
 
     private static void MoveX(RectTransform? rt, float x)

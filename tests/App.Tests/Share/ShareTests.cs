@@ -200,4 +200,15 @@ public sealed class ShareTests : IDisposable
         f.W.Step();
         Assert.Equal(0, f.Graphics.LiveImages);
     }
+
+    [Fact]
+    public void TheChosenShareKindsLabelIsTheDarkBoldOne()
+    {
+        var page = f.Open();
+        var (image, link) = (page.tgImageShareText!, page.tgLinkShareText!);
+        page.SetLinkState();
+        Assert.Equal((true, page.tabChosenColor, false, page.tabColor), (link.Bold, link.Color, image.Bold, image.Color));
+        page.SetImgState();
+        Assert.Equal((true, page.tabChosenColor, false, page.tabColor), (image.Bold, image.Color, link.Bold, link.Color));
+    }
 }
