@@ -131,6 +131,8 @@ public sealed class AnalyticsUploaderTests
         var sent = poster.Sent[0];
         Assert.InRange(Uri.EscapeDataString(sent.Events).Length, 1, AnalyticsUploader.MaxEncodedLength);
         Assert.InRange(poster.EventCount(0), 1, AnalyticsUploader.BatchSize - 1);
+        var length = Uri.EscapeDataString(sent.Events).Length;
+        Assert.True(length + length / poster.EventCount(0) > AnalyticsUploader.MaxEncodedLength, "one more event would have fitted");
     }
 
     private sealed class Poster : IApiPoster

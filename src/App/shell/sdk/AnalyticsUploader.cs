@@ -84,20 +84,21 @@ public sealed class AnalyticsUploader(AnalyticsJournal journal, Func<IApiPoster?
 
     private Batch Take(double now)
     {
+        // Each event is written once; the escaped length of the array is the sum of its parts' (a bracket or a comma is 3).
         var events = new List<AnalyticsRecord>();
-        var json = "[]";
+        var parts = new List<string>();
+        var encoded = 6;
         foreach (var record in journal.Pending)
         {
             if (events.Count == BatchSize) break;
+            var part = JsonSerializer.Serialize(Wire(record));
+            var grown = encoded + Uri.EscapeDataString(part).Length + (events.Count > 0 ? 3 : 0);
+            if (events.Count > 0 && grown > MaxEncodedLength) break;
             events.Add(record);
-            var candidate = JsonSerializer.Serialize(events.Select(Wire));
-            if (events.Count > 1 && Uri.EscapeDataString(candidate).Length > MaxEncodedLength)
-            {
-                events.RemoveAt(events.Count - 1);
-                break;
-            }
-            json = candidate;
+            parts.Add(part);
+            encoded = grown;
         }
+        var json = "[" + string.Join(",", parts) + "]";
         var ids = events.Select(e => e.id).ToArray();
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(string.Join(",", ids)));
         return new Batch(Convert.ToHexStringLower(hash, 0, 16), json, ids, now);
