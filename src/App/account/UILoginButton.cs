@@ -122,7 +122,11 @@ public sealed class UILoginButton : Component
         fetch(avatar, sprite =>
         {
             // Signed out or signed in anew meanwhile: this head is no one's now.
-            if (!state.isLogin || state.loginData != signedIn) return;
+            if (!state.isLogin || state.loginData != signedIn || state.spriteHead is not null)
+            {
+                if (sprite != state.spriteHead) sprite.Texture.Dispose();
+                return;
+            }
             state.spriteHead = sprite;
             EventManager.Of(World).Dispatch(EventID.RefreshHead);
         });

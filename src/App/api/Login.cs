@@ -44,8 +44,15 @@ public sealed class Login
     /// <summary>Answer of the last successful start report; forgotten when a start or a stop is sent.</summary>
     public StartGameData? startGameData;
 
-    /// <summary>The user's downloaded head image, or none.</summary>
+    /// <summary>The user's downloaded head image, or none; owned here (<see cref="ForgetHead"/> releases it).</summary>
     public Sprite? spriteHead;
+
+    /// <summary>Releases the head image and forgets it; the views of the head redraw at the event that follows.</summary>
+    public void ForgetHead()
+    {
+        spriteHead?.Texture.Dispose();
+        spriteHead = null;
+    }
 
     /// <summary>True while a user is signed in.</summary>
     public bool isLogin;
@@ -239,7 +246,7 @@ public sealed class Login
     public void ClearLoginData()
     {
         loginData = null;
-        spriteHead = null;
+        ForgetHead();
         isLogin = false;
         var prefs = Config.Preferences;
         if (prefs.HasKey(TokenKey))

@@ -233,7 +233,7 @@ public sealed class UILogin : IPanel
     {
         var state = State;
         state.loginData = data;
-        state.spriteHead = null;
+        state.ForgetHead();
         state.SaveToken(token);
         state.isLogin = true;
         EventManager.Of(World).Dispatch(EventID.Login);

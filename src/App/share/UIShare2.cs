@@ -83,12 +83,16 @@ public sealed class UIShare2 : IPanel
     // The player's photo behind the card, loaded here and released when another background replaces it.
     private Sprite? photo;
 
+    // The template's head, shown while the user has none of their own.
+    private Sprite? defaultHead;
+
     /// <summary>The file an image share writes: "share/share.jpg" in the app's data folder.</summary>
     public string ImagePath => Path.Combine(World.GetService<IAppFolders>()?.DataFolder ?? Path.GetTempPath(), "share", "share.jpg");
 
     protected override void Awake()
     {
         shareType = tgImageShare is { IsOn: false } ? ShareType.Url : ShareType.Image;
+        defaultHead = imgHead?.Sprite;
         Bind(true);
     }
 
@@ -222,7 +226,7 @@ public sealed class UIShare2 : IPanel
         mContent = Content;
         mTitleUrl = getTitleUrl(ShareBase(ConfigUrl.Of(World)), game, stamp, calories, duration, score, number, clock.NowMilliseconds);
         var login = Login.Of(World);
-        if (login.spriteHead is { } head && imgHead is not null)
+        if (imgHead is not null && (login.spriteHead ?? defaultHead) is { } head)
         {
             imgHead.Sprite = head;
             Fit(imgHead, head);

@@ -249,9 +249,31 @@ public sealed class SignInTests
 
         a.Login.ClearLoginData();
         EventManager.Of(a.W.World).Dispatch(EventID.Logout);
-        deliver!(new Sprite(new Zumvo.Tests.Framework.HeadlessGraphics().LoadImage(new byte[16], "late")!, "late"));
+        deliver!(new Sprite(a.Graphics.LoadImage(new byte[16], "late")!, "late"));
 
         Assert.Null(a.Login.spriteHead);
+        Assert.Equal(0, a.Graphics.LiveImages);
+    }
+
+    [Fact]
+    public void TheHeadShownIsReleasedWhenTheUserSignsOut()
+    {
+        Action<Sprite>? deliver = null;
+        a.Api.Answers[UILoginButton.VerifyPath] = Signed;
+        a.Login.SaveToken("t-old");
+        var main = a.Ui.Create<UIMain>(UIMain.TemplateKey, false)!;
+        var button = main.GameObject.GetComponentInChildren<UILoginButton>(includeInactive: true)!;
+        button.ImageSource = (_, done) => deliver = done;
+        main.Open();
+        a.Run();
+        var head = new Sprite(a.Graphics.LoadImage(new byte[16], "head")!, "head");
+        deliver!(head);
+        Assert.Same(head, button.headImage!.Sprite);
+
+        a.Login.ClearLoginData();
+        EventManager.Of(a.W.World).Dispatch(EventID.Logout);
+        Assert.Equal(0, a.Graphics.LiveImages);
+        Assert.Same(button.spriteHead, button.headImage.Sprite);
     }
 
     [Theory]

@@ -211,4 +211,21 @@ public sealed class ShareTests : IDisposable
         page.SetImgState();
         Assert.Equal((true, page.tabChosenColor, false, page.tabColor), (image.Bold, image.Color, link.Bold, link.Color));
     }
+
+    [Fact]
+    public void TheCardShowsTheUsersHeadAndTheDefaultOneForAUserWithout()
+    {
+        var page = f.Open();
+        var fallback = page.imgHead!.Sprite;
+        var login = Login.Of(f.W.World);
+        login.spriteHead = new Sprite(f.Graphics.LoadImage(new byte[16], "head")!, "head");
+        page.Init(GameType.Rope, 1, 2, 3, 4, UIShare2.ShareFrom.DailyStats, 0);
+        Assert.Same(login.spriteHead, page.uIShareImage!.imgHead!.Sprite);
+
+        login.ForgetHead();                                            // another user signs in, without a head yet
+        page.Init(GameType.Rope, 1, 2, 3, 4, UIShare2.ShareFrom.DailyStats, 0);
+        Assert.Same(fallback, page.imgHead.Sprite);
+        Assert.Same(fallback, page.uIShareImage!.imgHead!.Sprite);
+        Assert.Equal(0, f.Graphics.LiveImages);
+    }
 }
