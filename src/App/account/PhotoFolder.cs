@@ -16,6 +16,27 @@ public static class PhotoFolder
     /// <summary>Most rows listed for one folder.</summary>
     public const int MaxRows = 500;
 
+    /// <summary>Widest name a row shows whole, in halves of a Chinese character (two lines of the row).</summary>
+    public const int MaxNameWidth = 50;
+
+    /// <summary><paramref name="name"/> as a row shows it: whole when it fits <see cref="MaxNameWidth"/>, else its start and
+    /// its end (the extension with it) around "…". A Chinese or other wide character counts two.</summary>
+    public static string RowName(string name)
+    {
+        static int Width(char c) => !char.IsSurrogate(c) && c >= '\u2E80' ? 2 : 1; // a surrogate pair counts two
+        var total = 0;
+        foreach (var c in name) total += Width(c);
+        if (total <= MaxNameWidth) return name;
+        const int tailWidth = 14;
+        var tail = name.Length;
+        for (var w = 0; tail > 0 && w + Width(name[tail - 1]) <= tailWidth; tail--) w += Width(name[tail - 1]);
+        var head = 0;
+        for (var w = 0; head < tail && w + Width(name[head]) <= MaxNameWidth - tailWidth - 1; head++) w += Width(name[head]);
+        if (head > 0 && char.IsHighSurrogate(name[head - 1])) head--;
+        if (tail < name.Length && char.IsLowSurrogate(name[tail])) tail++;
+        return string.Concat(name.AsSpan(0, head), "…", name.AsSpan(tail));
+    }
+
     /// <summary>True for a name ending in .png, .jpg or .jpeg (any case).</summary>
     public static bool IsPhotoName(string name) =>
         name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase)

@@ -107,7 +107,7 @@ public sealed class UIFileChooser : IPanel
         {
             if (World.Instantiate(rowTemplate, content.GameObject, true) is not { } row) break;
             row.Name = entry.Name;
-            SetText(row, "Name", entry.Name);
+            SetText(row, "Name", PhotoFolder.RowName(entry.Name));
             SetText(row, "Detail", entry.IsFolder ? "文件夹" : SizeText(entry.Length));
             row.Find("Folder")?.SetActive(entry.IsFolder);
             row.Find("Photo")?.SetActive(!entry.IsFolder);

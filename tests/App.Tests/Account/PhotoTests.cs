@@ -71,6 +71,14 @@ public sealed class PhotoTests : IDisposable
     }
 
     [Theory]
+    [InlineData("cat.png", "cat.png")]
+    [InlineData("a-very-long-file-name-of-a-holiday-photo-taken-at-the-seaside-2026.png", "a-very-long-file-name-of-a-holiday-…aside-2026.png")]
+    [InlineData("我们在海边度假时拍的一张非常好看的照片留作纪念二零二六年.jpg", "我们在海边度假时拍的一张非常好看的…二零二六年.jpg")]
+    [InlineData("😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀.png", "😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀…😀😀😀😀😀.png")]
+    public void ALongNameKeepsItsStartAndItsExtension(string name, string shown) =>
+        Assert.Equal(shown, PhotoFolder.RowName(name));
+
+    [Theory]
     [InlineData(4, 2)] // landscape: the middle two columns
     [InlineData(2, 4)] // portrait: the middle two rows
     public void TheHeadIsTheCentreSquareScaled(int width, int height)
