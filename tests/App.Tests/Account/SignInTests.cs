@@ -235,28 +235,8 @@ public sealed class SignInTests
         Assert.Equal(0, a.Api.Count(UILoginButton.VerifyPath));
     }
 
-    [Fact]
-    public void AHeadArrivingAfterSignOutIsDropped()
-    {
-        Action<Sprite>? deliver = null;
-        a.Api.Answers[UILoginButton.VerifyPath] = Signed;
-        a.Login.SaveToken("t-old");
-        var main = a.Ui.Create<UIMain>(UIMain.TemplateKey, false)!;
-        main.GameObject.GetComponentInChildren<UILoginButton>(includeInactive: true)!.ImageSource = (_, done) => deliver = done;
-        main.Open();
-        a.Run();
-        Assert.NotNull(deliver);
-
-        a.Login.ClearLoginData();
-        EventManager.Of(a.W.World).Dispatch(EventID.Logout);
-        deliver!(new Sprite(a.Graphics.LoadImage(new byte[16], "late")!, "late"));
-
-        Assert.Null(a.Login.spriteHead);
-        Assert.Equal(0, a.Graphics.LiveImages);
-    }
-
-    [Fact]
-    public void TheHeadShownIsReleasedWhenTheUserSignsOut()
+    // The lobby after a stored sign-in was confirmed, its head download waiting to be delivered.
+    private (UILoginButton Button, Action<Sprite> Deliver) LobbyFetchingTheHead()
     {
         Action<Sprite>? deliver = null;
         a.Api.Answers[UILoginButton.VerifyPath] = Signed;
@@ -266,8 +246,28 @@ public sealed class SignInTests
         button.ImageSource = (_, done) => deliver = done;
         main.Open();
         a.Run();
+        Assert.NotNull(deliver);
+        return (button, deliver);
+    }
+
+    [Fact]
+    public void AHeadArrivingAfterSignOutIsDropped()
+    {
+        var (_, deliver) = LobbyFetchingTheHead();
+        a.Login.ClearLoginData();
+        EventManager.Of(a.W.World).Dispatch(EventID.Logout);
+        deliver(new Sprite(a.Graphics.LoadImage(new byte[16], "late")!, "late"));
+
+        Assert.Null(a.Login.spriteHead);
+        Assert.Equal(0, a.Graphics.LiveImages);
+    }
+
+    [Fact]
+    public void TheHeadShownIsReleasedWhenTheUserSignsOut()
+    {
+        var (button, deliver) = LobbyFetchingTheHead();
         var head = new Sprite(a.Graphics.LoadImage(new byte[16], "head")!, "head");
-        deliver!(head);
+        deliver(head);
         Assert.Same(head, button.headImage!.Sprite);
 
         a.Login.ClearLoginData();
