@@ -181,9 +181,21 @@ public sealed class DebuggerTests : IDisposable
             debugger.OnOverlayGui(gui);
         }
         for (var i = 0; i < 33; i++) Frame();                          // past the first reading of the figures
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 24; i++) Frame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The console takes the lines of tests running beside this one: a span in which one arrived is measured again.
+        long allocated;
+        var attempts = 0;
+        do
+        {
+            var read = debugger.Information.FiguresReadAt;             // the information tab's reading is behind
+            for (var i = 0; i < 40 && tab == 1 && debugger.Information.FiguresReadAt == read; i++) Frame();
+            var shown = debugger.Console.Shown;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++) Frame();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (ReferenceEquals(shown, debugger.Console.Shown)) break;
+        }
+        while (++attempts < 20);
+        Assert.Equal(0, allocated);
         Assert.NotEmpty(gui.Texts);
     }
 

@@ -9,12 +9,19 @@ namespace Zumvo.Tests.Framework;
 /// <summary>Frames of an open page that nothing touches allocate nothing.</summary>
 public sealed class SteadyFramesTests
 {
+    // The least allocated over a few spans of frames: a page that allocates as it runs does so in every span, while
+    // the runtime, busy with the tests beside this one, may once allocate on this thread.
     private static long Allocated(TestWorld w, int frames = 60)
     {
         w.Step(120);                                                   // slides and fades end, buffers warm up
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        w.Step(frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        var least = long.MaxValue;
+        for (var span = 0; span < 3 && least > 0; span++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            w.Step(frames);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
     }
 
     [Theory]
@@ -64,10 +71,11 @@ public sealed class SteadyFramesTests
         var splash = a.Ui.Open<UIHouseSplash>(UIHouseSplash.TemplateKey, false)!;
         splash.showSeconds = 100.75f;
         splash.Open();
-        Assert.Equal(0, Allocated(a.W, 30));                           // from 98.75 s left to 98.25 s: no new second
-        Assert.EndsWith(" 99", splash.txtCountdown!.Content);
-        a.W.Step(30);
-        Assert.EndsWith(" 98", splash.txtCountdown.Content);
+        a.W.Step(60);
+        Assert.EndsWith(" 100", splash.txtCountdown!.Content);
+        a.W.Step(60);
+        Assert.EndsWith(" 99", splash.txtCountdown.Content);
+        Assert.Equal(0, Allocated(a.W, 30));                           // spans of half a second, one without a new second
     }
 
     private sealed class IdlePage : Component

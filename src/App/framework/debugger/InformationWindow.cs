@@ -25,6 +25,9 @@ public sealed class InformationWindow : IDebuggerWindow
     private float summaryAt = float.NegativeInfinity;
     private string summary = "";
 
+    /// <summary>Real time of the last reading of the memory figures; negative infinity before the first.</summary>
+    public float FiguresReadAt => profilerAt;
+
     public void Initialize(DebuggerComponent debugger) => this.debugger = debugger;
 
     public void OnUpdate(float time, float realTime) => now = realTime;
