@@ -56,10 +56,11 @@ public sealed class FruitSliceEndToEndTests : IDisposable
             Assert.True(rows > 0, $"no workout stored; output:\n{output}");
             Assert.Equal(1, rows);
             Assert.Equal(1002, fid);
-            Assert.True(stopped, "the workout was not stopped");
-            Assert.True(score >= 0);
+            // A game with nothing caught sends no stop report, so it is judged before the stop is.
             if (value == 0 && attempt < 3 && output.Contains("切到炸弹", StringComparison.Ordinal)) continue;
             Assert.True(value > 0, $"no virus caught in {attempt} games; output:\n{output}");
+            Assert.True(stopped, $"the workout was not stopped; output:\n{output}");
+            Assert.True(score >= 0);
             break;
         }
     }
