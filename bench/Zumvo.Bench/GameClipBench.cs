@@ -15,6 +15,7 @@ internal static partial class GameClipBench
 {
     public const double RoundSeconds = 10;
     private const int ClipFps = 15;
+    private static readonly TimeSpan GameLimit = TimeSpan.FromSeconds(120);
 
     /// <summary>
     /// Plays the round; one line of frame times and detection and one of the peak resident memory by kind (that one
@@ -78,10 +79,23 @@ internal static partial class GameClipBench
     }
 
     // Canvas pixels (720 x 1280) of the buttons pressed; every step waits for its panel first.
-    // The round starts after the guide, the consent and the countdown; the frames of running rounds are counted apart.
-    private static readonly string RopeScript = $"""
+    // A fresh data folder starts on the agreement and the sign-in page: consent, 微信登录, 同意授权 for the local
+    // account, and back out of the new account's profile editor.
+    private const string SignIn = """
         0 when UIAgree
         1 click 491 862
+        0 when UILogin
+        1 click 94 1196
+        1.5 click 360 840
+        0 when UIAuthorize
+        1 click 492 874
+        0 when UIUserEditor
+        1.5 click 68 104
+        """;
+
+    // The round starts after the guide, the consent and the countdown; the frames of running rounds are counted apart.
+    private static readonly string RopeScript = $"""
+        {SignIn}
         0 when UIMain
         1 click 356 422
         0 when UIGuide
@@ -93,8 +107,7 @@ internal static partial class GameClipBench
         """;
 
     private static readonly string SquatScript = $"""
-        0 when UIAgree
-        1 click 491 862
+        {SignIn}
         0 when UIMain
         1 click 356 742
         0 when UIGuide
@@ -126,9 +139,15 @@ internal static partial class GameClipBench
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return stdout + stderr.GetAwaiter().GetResult();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        // A script that waits for a panel that never shows would keep the game open for good.
+        if (!process.WaitForExit(GameLimit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            return $"the game did not end within {GameLimit.TotalSeconds:0} s\n" + stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
+        }
+        return stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
     }
 
     [GeneratedRegex(@"(?m)^frames in rounds: (.+)$")]

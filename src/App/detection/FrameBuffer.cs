@@ -41,7 +41,10 @@ internal sealed unsafe class FrameBuffer
         return true;
     }
 
-    /// <summary>Makes a buffer of that size (none for an empty size), replacing any earlier one.</summary>
+    /// <summary>
+    /// Makes the buffer that size (none for an empty size), emptied of its frame. A buffer of that size already made
+    /// is kept: the picture may have made it for the camera's first frame before the camera start asks again.
+    /// </summary>
     public void Create(int width, int height)
     {
         pendingChecks = 0;
@@ -53,6 +56,7 @@ internal sealed unsafe class FrameBuffer
             Width = Height = 0;
             return;
         }
+        if (Pixels is not null && width == Width && height == Height) return;
         var buffer = GC.AllocateArray<byte>(width * height * 4, pinned: true);
         Pixels = buffer;
         Address = (nint)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(buffer));

@@ -169,6 +169,36 @@ public sealed class UIRenderPipelineTests
     }
 
     [Fact]
+    public void TheCameraStartKeepsTheFrameBufferThePictureMadeForTheFirstFrame()
+    {
+        using var f = new CameraPanelFixture().WithDevice();
+        f.Panel.Open();
+        f.Run(1 / 60.0);
+        var buffers = new List<byte[]>();
+        // Started after the panel, it looks after the panel's update in every frame, before the open steps carry on.
+        f.W.Scene.CreateObject("Probe").AddComponent<FrameProbe>().Seen = () =>
+        {
+            if (f.Camera is { } camera) camera.DeliverOnPlay = false; // the first frame comes a frame after the start
+            if (f.Panel.color32s is { } pixels && !buffers.Any(b => ReferenceEquals(b, pixels))) buffers.Add(pixels);
+        };
+
+        f.Run(2);
+
+        Assert.Equal(UIRenderState.Running, f.Panel.State);
+        Assert.Single(buffers);
+        Assert.Same(buffers[0], f.Panel.color32s);
+        Assert.True(f.Sdk.Calls.Count > 10, $"{f.Sdk.Calls.Count} detections");
+        Assert.True(f.Panel.HasPicture);
+    }
+
+    private sealed class FrameProbe : Component
+    {
+        public Action? Seen;
+
+        protected override void Update() => Seen?.Invoke();
+    }
+
+    [Fact]
     public void ACameraThatChangesSizeIsNeverCopiedIntoTheOldBufferAndDetectionGoesOnAtTheNewSize()
     {
         using var f = new CameraPanelFixture().WithDevice();
