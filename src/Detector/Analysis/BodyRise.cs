@@ -121,7 +121,8 @@ internal sealed class BodyRise
                 if (rawCount[p] >= 2)
                 {
                     var median = Median(raw0[p], middle, sample);
-                    stray[strays++] = MathF.Abs(middle - median);
+                    // A repeated frame says nothing of the noise: its exact copy would read as none.
+                    if (middle != raw0[p] && middle != sample) stray[strays++] = MathF.Abs(middle - median);
                     // A sample far out on the same side of both neighbours is a wild frame; a short real turn (a
                     // landing in quick hopping) is kept.
                     var limit = SpikeLimit * size;

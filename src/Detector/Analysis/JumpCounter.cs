@@ -42,9 +42,18 @@ public sealed class JumpCounter
 
     /// <summary>
     /// Longest time above half of the top, as a multiple of a free flight to that height (for a torso of
-    /// 0.6 m, a tall adult's): a body in the air follows its fall, a slow wander of the points does not.
+    /// 0.6 m, a tall adult's), for a rise barely above the tracking noise: a body in the air follows its fall, a
+    /// slow wander of noisy points does not. A rise well clear of the noise may stretch up to
+    /// <see cref="CleanFlightStretch"/> (a bounce that is not a free flight is still a jump when it is plainly seen).
     /// </summary>
     public const double MaxFlightStretch = 1.35;
+
+    /// <summary>Longest time above half of the top, as a multiple of a free flight, for a rise far above the noise.</summary>
+    public const double CleanFlightStretch = 3.0;
+
+    // Rise over tracking noise from which the stretch widens, and at which it reaches CleanFlightStretch.
+    private const float NoisyRise = 12f;
+    private const float CleanRise = 40f;
 
     /// <summary>Longest time from the top to counting, in seconds; a rise held longer (standing on tiptoe) is no jump.</summary>
     public const double MaxHoldSeconds = 0.35;
@@ -215,7 +224,7 @@ public sealed class JumpCounter
             var middle = topTime + 0.5 * (downHalf - upHalf);
             var width = AboveHalf(missed ? airValleyTime : time);
             var flight = 2 * Math.Sqrt(2 * (top - floor) * TorsoMetres / Gravity);
-            if (topTogether >= TogetherFraction && width <= MaxFlightStretch * flight && quick <= MaxHalfSeconds && halfRise >= MinHalfSpeed * quick && upHalf + downHalf >= MinHalfWidthSeconds &&
+            if (topTogether >= TogetherFraction && width <= FlightStretch() * flight && quick <= MaxHalfSeconds && halfRise >= MinHalfSpeed * quick && upHalf + downHalf >= MinHalfWidthSeconds &&
                 time - leftGround <= MaxAirSeconds && middle - lastJump >= RefractorySeconds)
             {
                 CountState = 1;
@@ -345,6 +354,14 @@ public sealed class JumpCounter
             if (trackRise[i - 1] > trackRise[i]) return trackTime[i];
         }
         return leftGround;
+    }
+
+    // How far the time above half height may stretch past a free flight: little for a rise near the noise.
+    private double FlightStretch()
+    {
+        var overNoise = (top - floor) / MathF.Max(body.Noise / size, 1e-6f);
+        var clear = Math.Clamp((overNoise - NoisyRise) / (CleanRise - NoisyRise), 0f, 1f);
+        return MaxFlightStretch + (CleanFlightStretch - MaxFlightStretch) * clear;
     }
 
     // How long the rise stayed above half of its top around the top, up to <paramref name="end"/>.

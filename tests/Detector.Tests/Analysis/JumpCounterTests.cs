@@ -79,12 +79,13 @@ public sealed class JumpCounterTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(0.10f, 0.7)]
-    [InlineData(0.15f, 0.8)]
-    [InlineData(0.20f, 0.9)]
+    [InlineData(0.10f, 1.2)]
+    [InlineData(0.15f, 1.3)]
+    [InlineData(0.20f, 1.4)]
     public void RisingOnTheToesAndBackWithoutAFlightIsNoJump(float height, double seconds)
     {
-        // Four quick rises of the whole body, each up and down within the given time: too slow for a body in the air.
+        // Four rises of the whole body, each up and down within the given time: slower than any hop. (A quicker
+        // bounce, plainly seen, is counted: the feet of a low rope jumper barely leave the floor.)
         static float Rises(double t, float height, double seconds)
         {
             var s = (t - 2) % 1.5;
@@ -94,6 +95,39 @@ public sealed class JumpCounterTests(ITestOutputHelper output)
         {
             var series = new SyntheticJumper { Seed = seed, Jumps = 0, StandBefore = 8, NoisePixels = 1, WildPointRate = 0.03, Lift = t => Rises(t, height, seconds) };
             Assert.Equal(0, series.CountWith(new JumpCounter()));
+        }
+    }
+
+    // A picture moved up and down as a person hops, without the timing of a free flight: a bounce (|sin|), a smooth
+    // wave, a flight of 60 % of each beat far longer than its height allows. Plainly seen, each beat is a jump.
+    [Theory]
+    [InlineData("bounce", 2.0, 0.12f)]
+    [InlineData("bounce", 1.5, 0.30f)]
+    [InlineData("wave", 1.5, 0.12f)]
+    [InlineData("wave", 2.0, 0.12f)]
+    [InlineData("long flight", 1.0, 0.20f)]
+    [InlineData("long flight", 1.5, 0.12f)]
+    public void HopsThatAreNoFreeFlightAreCountedWhenPlainlySeen(string profile, double rate, float height)
+    {
+        const int hops = 15;
+        const double from = 2;
+        var to = from + hops / rate;
+        float Lift(double t)
+        {
+            if (t < from || t >= to) return 0;
+            var beat = (t - from) * rate;
+            var phase = beat - Math.Floor(beat);
+            return profile switch
+            {
+                "bounce" => height * (float)Math.Abs(Math.Sin(Math.PI * phase)),
+                "wave" => height * (float)(1 - Math.Cos(2 * Math.PI * phase)) / 2,
+                _ => phase < 0.6 ? height * (float)(1 - Math.Pow(phase / 0.3 - 1, 2)) : 0,
+            };
+        }
+        for (var seed = 1; seed <= 3; seed++)
+        {
+            var series = new SyntheticJumper { Seed = seed, Jumps = 0, StandBefore = to + 0.5, NoisePixels = 1, Lift = Lift };
+            Assert.Equal(hops, series.CountWith(new JumpCounter()));
         }
     }
 
