@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plinth;
 using Zumvo.Engine;
+using static Plinth.UiWiring;
 
 /// <summary>
 /// Base of the squat and fruit-slice result pages: the card pops in and out over 0.3 s on real time (so it shows
@@ -80,18 +81,6 @@ public abstract class ResultPageBase : IPanel
         answered = true;
         Answered?.Invoke(answer);
         return true;
-    }
-
-    protected static void Listen(Button? button, Action action, bool on)
-    {
-        if (button is null) return;
-        if (on) button.OnClick.AddListener(action);
-        else button.OnClick.RemoveListener(action);
-    }
-
-    protected static void SetText(Text? text, string content)
-    {
-        if (text is not null) text.Content = content;
     }
 
     private void Bind(bool on)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Plinth;
 using Zumvo.Engine;
+using static Plinth.UiWiring;
 
 namespace Game.FruitSlice;
 
@@ -14,7 +15,6 @@ namespace Game.FruitSlice;
 public sealed class UITarget : ResultPageBase
 {
     public const string Key = "Assets/Games/FruitSlice/Prefabs/UI/UITarget.prefab";
-
 
     /// <summary>The two bar backgrounds: [0] Target, [1] Arcade.</summary>
     public Sprite?[] Slidersprite = [];
@@ -79,12 +79,12 @@ public sealed class UITarget : ResultPageBase
         calories = figures.Calories;
         duration = figures.Duration;
         progressValue = figures.Progress;
-        SetText(textCurScore, score.ToString(CultureInfo.InvariantCulture));
-        SetText(textCurCal, calories.ToString(CultureInfo.InvariantCulture));
-        SetText(textCurTime, figures.Time);
-        SetText(PatternTips, figures.PatternTips);
-        SetText(textCurBDCount, figures.BigFigure);
-        SetText(textCurBDCountTarget, figures.TargetLine);
+        Set(textCurScore, score.ToString(CultureInfo.InvariantCulture));
+        Set(textCurCal, calories.ToString(CultureInfo.InvariantCulture));
+        Set(textCurTime, figures.Time);
+        Set(PatternTips, figures.PatternTips);
+        Set(textCurBDCount, figures.BigFigure);
+        Set(textCurBDCountTarget, figures.TargetLine);
         var bar = round.gameModel == GameModel.Target ? 0 : 1;
         if (SliderBG is not null && bar < Slidersprite.Length && Slidersprite[bar] is { } sprite) SliderBG.Sprite = sprite;
         Progress?.Value = progressValue;

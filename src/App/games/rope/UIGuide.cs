@@ -1,6 +1,7 @@
 using System.Globalization;
 using Plinth;
 using Zumvo.Engine;
+using static Plinth.UiWiring;
 
 namespace Game.Rope;
 
@@ -135,13 +136,6 @@ public sealed class UIGuide : GuideBase, IRopeGuide
         Listen(btRank, OpenRank, on);
     }
 
-    private static void Listen(Button? button, Action action, bool on)
-    {
-        if (button is null) return;
-        if (on) button.OnClick.AddListener(action);
-        else button.OnClick.RemoveListener(action);
-    }
-
     /// <summary>Each showing: re-reads the current mode's target and asks for today's record.</summary>
     public void Init()
     {
@@ -182,10 +176,8 @@ public sealed class UIGuide : GuideBase, IRopeGuide
         return FallbackFreeTarget;
     }
 
-
     // A sign-in that lands while the guide is up (the start's token check) brings today's record.
     private void OnSignedIn() => HttpGetDayRecord(Rope.Fid);
-
 
     /// <summary>The Timing mode button.</summary>
     public void BtModel1OnClick()

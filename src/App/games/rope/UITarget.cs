@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Plinth;
 using Zumvo.Engine;
+using static Plinth.UiWiring;
 
 namespace Game.Rope;
 
@@ -83,13 +84,6 @@ public sealed class UITarget : IPanel
     /// <summary>The rope journal over this page, the camera view, the in-game page and the player.</summary>
     public void OpenRecord() => OpenClock.Open(World, GameType.Rope, false, GameObject,
         UIManager.Of(World)?.Get<UIRender>()?.GameObject, UIManager.Of(World)?.Get<UIGame>()?.GameObject, Round?.Player?.GameObject);
-
-    private static void Listen(Button? button, Action action, bool on)
-    {
-        if (button is null) return;
-        if (on) button.OnClick.AddListener(action);
-        else button.OnClick.RemoveListener(action);
-    }
 
     /// <summary>Opens the page. When the round has not opened its result yet, that happens now (figures computed
     /// and reported once); the card then scales in over 0.3 s, out-back, on real time.</summary>
@@ -180,16 +174,11 @@ public sealed class UITarget : IPanel
         score = 0;
         progressValue = figures.progress;
         if (round.GameModelType == GameModel.Timing) Log.Info("完成进度为" + progressValue.ToString(CultureInfo.InvariantCulture));
-        SetText(textJump, value.ToString(CultureInfo.InvariantCulture));
-        SetText(textCal, calories.ToString(CultureInfo.InvariantCulture));
-        SetText(textTime, getTime(duration));
-        SetText(textJumpTarget, TargetText(round.GameModelType, round.Target));
+        Set(textJump, value.ToString(CultureInfo.InvariantCulture));
+        Set(textCal, calories.ToString(CultureInfo.InvariantCulture));
+        Set(textTime, getTime(duration));
+        Set(textJumpTarget, TargetText(round.GameModelType, round.Target));
         Progress?.Value = progressValue;
-    }
-
-    private static void SetText(Text? text, string content)
-    {
-        if (text is not null) text.Content = content;
     }
 
     private void SetButtons(bool continueState)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Plinth;
 using Zumvo.Engine;
+using static Plinth.UiWiring;
 
 namespace Game.Squat;
 
@@ -15,7 +16,6 @@ public sealed class UITarget : ResultPageBase
 {
     /// <summary>The panel's template.</summary>
     public const string Key = "Assets/Games/Squat/Prefabs/UI/UITarget.prefab";
-
 
     /// <summary>Which game the page belongs to; set in the template.</summary>
     public GameType gameType = GameType.Squat;
@@ -68,10 +68,10 @@ public sealed class UITarget : ResultPageBase
         curTarget = round.targetNumber * round.targetGroup;
         curCal = curNumber;
         curTime = (int)MathF.Floor(MathF.Max(0f, round.trainTime));
-        SetText(txtCurNumber, curNumber.ToString(CultureInfo.InvariantCulture));
-        SetText(txtCurTarget, TargetText(curTarget));
-        SetText(txtCurCal, curCal.ToString(CultureInfo.InvariantCulture));
-        SetText(txtCurTime, getTime(curTime));
+        Set(txtCurNumber, curNumber.ToString(CultureInfo.InvariantCulture));
+        Set(txtCurTarget, TargetText(curTarget));
+        Set(txtCurCal, curCal.ToString(CultureInfo.InvariantCulture));
+        Set(txtCurTime, getTime(curTime));
         progress?.Value = curTarget > 0 ? (float)curNumber / curTarget : 0f;
         SetButtons(continueState: true);
         round.ReportResultOpened();
