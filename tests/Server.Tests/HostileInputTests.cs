@@ -82,6 +82,8 @@ public sealed class HostileInputTests
         {
             var request = new HttpRequestMessage(HttpMethod.Put, credentials.Endpoint + "/" + credentials.Key) { Content = new Chunked(UploadTests.Jpeg(2 * 1024 * 1024)) };
             request.Headers.Add(UploadEndpoints.TokenHeader, credentials.SecurityToken);
+            // The server closes a connection whose body it refused to read; the client must not pool it for the next request.
+            request.Headers.ConnectionClose = true;
             try
             {
                 var (status, body) = await server.SendAsync(request);
