@@ -385,16 +385,7 @@ public sealed class SqliteStore : IStore
             ORDER BY r.position
             """, ("$fid", fid), ("$from", fromMs), ("$to", toMs), ("$limit", limit), ("$uid", uid ?? -1));
         await using var reader = await command.ExecuteReaderAsync(ct);
-        var top = new List<LeaderboardRow>();
-        LeaderboardRow? own = null;
-        while (await reader.ReadAsync(ct))
-        {
-            var row = new LeaderboardRow((int)reader.GetInt64(0), (int)reader.GetInt64(1), reader.GetInt64(2), reader.GetString(3),
-                reader.GetInt64(4), reader.GetInt64(5), reader.GetInt64(6), (int)reader.GetInt64(7));
-            if (row.Position <= limit) top.Add(row);
-            if (row.Uid == uid) own = row;
-        }
-        return new Leaderboard(top, own);
+        return await Leaderboard.ReadAsync(reader, limit, uid, ct);
     }
 
     /// <summary>A pooled connection for reading (readers never wait for the writer under the write-ahead log).</summary>
